@@ -1,0 +1,8 @@
+namespace Keel.Input;
+
+/// <summary>Where raw input comes from: the window backend, or a script in tests and the autopilot.</summary>
+public interface IInputSource
+{
+    /// <summary>Fills the pointers that are down (or were released this frame) and the keys held now.</summary>
+    void Poll(List<PointerState> pointers, HashSet<Key> keysHeld);
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Keel.Platform;
+using Keel.Timing;
+
+namespace Keel.Input;
+
+/// <summary>
+/// Fingers and their down, update and up notifications, fed once per frame from the input source.
+/// Finger objects are reused, so keep a finger only while it is active.
+/// </summary>
+public static class Touch
+{
+    /// <summary>Deltas are scaled to a 200-dpi reference screen so drags feel alike on every display.</summary>
+    public const float ReferenceDpi = 200f;
+
+    private static readonly List<Finger> Active = new();
+    private static readonly List<Finger> Spare = new();
+    private static readonly List<Finger> Released = new();
+    private static readonly List<PointerState> Pointers = new();
+    private static readonly HashSet<Key> Keys = new();
+
+    public static event Action<Finger>? FingerDown;
+    public static event Action<Finger>? FingerUpdate;
+    public static event Action<Finger>? FingerUp;
+
+    /// <summary>The fingers on the screen, in the order they went down.</summary>
+    public static IReadOnlyList<Finger> Fingers => Active;
+
+    /// <summary>Answers whether a screen point is over a UI element that takes pointer input.</summary>
+    public static Func<Vector2, bool>? UiHitTest { get; set; }
+
+    public static float DensityScale => ReferenceDpi / Screen.Dpi;
+
+    public static IInputSource? Source { get; set; }
+
+    public static bool IsOverUI(Vector2 screenPosition) => UiHitTest != null && UiHitTest(screenPosition);
+
+    /// <summary>Fills <paramref name="results"/> with active fingers, optionally leaving out those that started over the UI.</summary>
+    public static void GetFingers(List<Finger> results, bool ignoreStartedOverUI = false)
+    {
+        results.Clear();
+        foreach (var f in Active)
+            if (!ignoreStartedOverUI || !f.StartedOverUI) results.Add(f);
+    }
+
+    /// <summary>Fingers on the screen that are not over the UI right now.</summary>
+    public static int CountFingersNotOverUI()
+    {
+        int n = 0;
+        foreach (var f in Active)
+            if (!f.IsOverUI) n++;
+        return n;
+    }
+
+    internal static void Reset()
+    {
+        Active.Clear();
+        Spare.Clear();
+        Released.Clear();
+        FingerDown = null;
+        FingerUpdate = null;
+        FingerUp = null;
+        UiHitTest = null;
+        Source = null;
+        Keyboard.Reset();
+    }
+
+    /// <summary>Reads the source and raises this frame's finger notifications.</summary>
+    internal static void Update()
+    {
+        RecycleReleased();
+        Pointers.Clear();
+        Keys.Clear();
+        Source?.Poll(Pointers, Keys);
+        Keyboard.Update(Keys);
+
+        foreach (var f in Active)
+        {
+            f.LastScreenPosition = f.ScreenPosition;
+            f.Down = false;
+        }
+        foreach (var p in Pointers) Apply(p);
+        ReleaseMissing();
+
+        foreach (var f in Active)
+            if (f.Down) Raise(FingerDown, f);
+        foreach (var f in Active)
+            if (!f.Down) Raise(FingerUpdate, f);
+        foreach (var f in Released) Raise(FingerUp, f);
+    }
+
+    private static void Apply(PointerState p)
+    {
+        var finger = FindActive(p.Id);
+        if (finger == null)
+        {
+            if (!p.Pressed) return;
+            finger = Rent();
+            finger.Id = p.Id;
+            finger.ScreenPosition = p.Position;
+            finger.StartScreenPosition = p.Position;
+            finger.LastScreenPosition = p.Position;
+            finger.StartTime = Time.RealTimeSinceStartup;
+            finger.StartedOverUI = IsOverUI(p.Position);
+            finger.IsActive = true;
+            finger.Down = true;
+            finger.Up = false;
+            Active.Add(finger);
+            return;
+        }
+        finger.ScreenPosition = p.Position;
+        if (!p.Pressed) Release(finger);
+    }
+
+    private static void ReleaseMissing()
+    {
+        for (int i = Active.Count - 1; i >= 0; i--)
+        {
+            var f = Active[i];
+            if (!f.IsActive) continue;
+            if (!ContainsPointer(f.Id)) Release(f);
+        }
+    }
+
+    private static bool ContainsPointer(int id)
+    {
+        foreach (var p in Pointers)
+            if (p.Id == id) return true;
+        return false;
+    }
+
+    private static void Release(Finger f)
+    {
+        f.IsActive = false;
+        f.Up = true;
+        Active.Remove(f);
+        Released.Add(f);
+    }
+
+    private static void RecycleReleased()
+    {
+        foreach (var f in Released)
+        {
+            f.Up = false;
+            Spare.Add(f);
+        }
+        Released.Clear();
+    }
+
+    private static Finger? FindActive(int id)
+    {
+        foreach (var f in Active)
+            if (f.Id == id) return f;
+        return null;
+    }
+
+    private static Finger Rent()
+    {
+        if (Spare.Count == 0) return new Finger();
+        var f = Spare[^1];
+        Spare.RemoveAt(Spare.Count - 1);
+        return f;
+    }
+
+    private static void Raise(Action<Finger>? handler, Finger f)
+    {
+        if (handler == null) return;
+        try
+        {
+            handler(f);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "finger notification");
+        }
+    }
+}
