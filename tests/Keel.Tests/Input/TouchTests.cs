@@ -1,0 +1,64 @@
+using System.Numerics;
+using Keel.Input;
+
+namespace Keel.Tests.Input;
+
+public class TouchTests
+{
+    private readonly ScriptedInput _input = new();
+    private readonly List<string> _events = new();
+
+    public TouchTests()
+    {
+        Engine.Reset(new EngineOptions { Input = _input });
+        Touch.FingerDown += f => _events.Add($"down {f.Id}");
+        Touch.FingerUpdate += f => _events.Add($"update {f.Id} {f.ScreenDelta.X}");
+        Touch.FingerUp += f => _events.Add($"up {f.Id}");
+    }
+
+    [Fact]
+    public void A_press_drag_release_raises_down_updates_and_up()
+    {
+        _input.Press(0, new Vector2(100, 100));
+        Engine.RunFrame();
+        _input.Move(0, new Vector2(110, 100));
+        Engine.RunFrame();
+        var finger = Touch.Fingers[0];
+        Assert.Equal(new Vector2(100, 100), finger.StartScreenPosition);
+        Assert.Equal(new Vector2(10, 0) * Touch.DensityScale, finger.ScaledDelta);
+        _input.Release(0);
+        Engine.RunFrame();
+        Engine.RunFrame();
+        Assert.Equal(new[] { "down 0", "update 0 10", "up 0" }, _events);
+        Assert.Empty(Touch.Fingers);
+    }
+
+    [Fact]
+    public void Fingers_that_start_over_the_ui_are_flagged_and_not_counted()
+    {
+        Touch.UiHitTest = p => p.Y > 800;
+        _input.Press(0, new Vector2(10, 900));
+        _input.Press(1, new Vector2(10, 100));
+        Engine.RunFrame();
+        Assert.True(Touch.Fingers[0].StartedOverUI);
+        Assert.False(Touch.Fingers[1].StartedOverUI);
+        Assert.Equal(1, Touch.CountFingersNotOverUI());
+        var list = new List<Finger>();
+        Touch.GetFingers(list, ignoreStartedOverUI: true);
+        Assert.Equal(1, Assert.Single(list).Id);
+    }
+
+    [Fact]
+    public void Keys_report_the_frame_they_went_down()
+    {
+        _input.PressKey(Key.Space);
+        Engine.RunFrame();
+        Assert.True(Keyboard.WentDown(Key.Space));
+        Engine.RunFrame();
+        Assert.False(Keyboard.WentDown(Key.Space));
+        Assert.True(Keyboard.IsHeld(Key.Space));
+        _input.ReleaseKey(Key.Space);
+        Engine.RunFrame();
+        Assert.True(Keyboard.WentUp(Key.Space));
+    }
+}
