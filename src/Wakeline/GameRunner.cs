@@ -1,0 +1,73 @@
+using Keel;
+using Keel.Platform;
+using Keel.Scenes;
+using Keel.Timing;
+
+namespace Wakeline;
+
+/// <summary>Starts the engine for the command line's options and runs frames until the run is over.</summary>
+public sealed class GameRunner(CommandLineOptions options)
+{
+    private readonly RunReport _report = new();
+
+    public int Run()
+    {
+        if (options.DataDir != null) DataPaths.SetDataFolder(options.DataDir);
+        return options.Headless ? RunHeadless() : RunWindowed();
+    }
+
+    private int RunHeadless()
+    {
+        Engine.Reset(new EngineOptions
+        {
+            Clock = new VirtualClock(),
+            Seed = options.Seed,
+            ScreenWidth = options.WindowWidth,
+            ScreenHeight = options.WindowHeight,
+        });
+        StartGame();
+        int frameLimit = options.Frames ?? (options.Seconds == null ? CommandLineOptions.DefaultHeadlessFrames : int.MaxValue);
+        while (!IsRunOver(frameLimit)) RunOneFrame();
+        return Finish();
+    }
+
+    private int RunWindowed() => WindowedRunner.Run(options, _report, StartGame, IsRunOver, Finish);
+
+    private static void StartGame()
+    {
+        SceneCatalog.RegisterAll();
+        SceneSystem.LoadNow(0);
+    }
+
+    internal void RunOneFrame()
+    {
+        _report.BeginFrame();
+        Engine.RunFrame();
+        _report.EndFrame();
+    }
+
+    private bool IsRunOver(int frameLimit) =>
+        Engine.QuitRequested
+        || _report.Frames >= frameLimit
+        || (options.Seconds is { } s && Time.GameTime >= s - 1e-9);
+
+    internal bool IsRunOver() => IsRunOver(options.Frames ?? int.MaxValue);
+
+    private int Finish()
+    {
+        Engine.NotifyQuitting();
+        if (options.ReportPath != null)
+        {
+            try
+            {
+                _report.Write(options.ReportPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Wakeline: could not write the report to '{options.ReportPath}': {e.Message}");
+                return 1;
+            }
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Keel.Platform;
+using Keel.Timing;
+
+namespace Wakeline;
+
+/// <summary>
+/// Measures a run frame by frame (wall time of each frame, managed bytes allocated on the main thread)
+/// and writes the summary the command line's --report asks for.
+/// </summary>
+public sealed class RunReport
+{
+    /// <summary>Allocation is counted after this much game start-up, when the scene is expected to run steadily.</summary>
+    public const double WarmUpSeconds = 1.0;
+
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly int _errorsAtStart = Log.ErrorCount;
+    private double[] _frameMs = new double[4096];
+    private int _frames;
+    private long _frameStartTicks;
+    private long _frameStartBytes;
+    private long _steadyBytes;
+    private int _steadyFrames;
+
+    /// <summary>Extra fields later parts of the game add (level, places...).</summary>
+    public JsonObject Extra { get; } = new();
+
+    public int Frames => _frames;
+
+    public void BeginFrame()
+    {
+        _frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
+        _frameStartTicks = Stopwatch.GetTimestamp();
+    }
+
+    public void EndFrame()
+    {
+        double ms = Stopwatch.GetElapsedTime(_frameStartTicks).TotalMilliseconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _frameStartBytes;
+        if (_frames == _frameMs.Length) Array.Resize(ref _frameMs, _frames * 2);
+        _frameMs[_frames++] = ms;
+        if (Time.RealTimeSinceStartup > WarmUpSeconds)
+        {
+            _steadyBytes += bytes;
+            _steadyFrames++;
+        }
+    }
+
+    public JsonObject ToJson()
+    {
+        var sorted = _frameMs.AsSpan(0, _frames).ToArray();
+        Array.Sort(sorted);
+        var json = new JsonObject
+        {
+            ["frames"] = _frames,
+            ["gameSeconds"] = Math.Round(Time.GameTime, 4),
+            ["wallSeconds"] = Math.Round(_wall.Elapsed.TotalSeconds, 4),
+            ["frameTimeMs"] = new JsonObject
+            {
+                ["median"] = Round(Percentile(sorted, 0.5)),
+                ["p95"] = Round(Percentile(sorted, 0.95)),
+                ["max"] = Round(sorted.Length == 0 ? 0 : sorted[^1]),
+            },
+            ["allocatedBytesPerFrame"] = _steadyFrames == 0 ? 0 : Math.Round((double)_steadyBytes / _steadyFrames, 1),
+            ["errors"] = Log.ErrorCount - _errorsAtStart,
+        };
+        foreach (var (key, value) in Extra) json[key] = value?.DeepClone();
+        return json;
+    }
+
+    public void Write(string path)
+    {
+        var text = ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        AtomicFile.WriteAllText(full, text + "\n");
+    }
+
+    private static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        double rank = p * (sorted.Length - 1);
+        int lo = (int)Math.Floor(rank);
+        int hi = Math.Min(lo + 1, sorted.Length - 1);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
+    }
+
+    private static double Round(double v) => Math.Round(v, 3);
+}
