@@ -1,0 +1,41 @@
+using System.Text.Json.Nodes;
+using Wakeline;
+
+namespace Wakeline.Tests;
+
+public class HeadlessRunTests
+{
+    [Fact]
+    public void A_headless_run_writes_a_report_with_the_frames_asked_for()
+    {
+        var dir = Directory.CreateTempSubdirectory("wakeline-run-");
+        try
+        {
+            var report = Path.Combine(dir.FullName, "r.json");
+            var options = CommandLineParser.Parse(new[] { "--headless", "--frames", "600", "--report", report, "--data-dir", dir.FullName });
+            Assert.Equal(0, new GameRunner(options).Run());
+
+            var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+            Assert.Equal(600, (int)json["frames"]!);
+            Assert.Equal(10.0, (double)json["gameSeconds"]!, 3);
+            Assert.Equal(0, (int)json["errors"]!);
+            foreach (var key in new[] { "median", "p95", "max" })
+                Assert.True((double)json["frameTimeMs"]![key]! >= 0);
+            Assert.True(json.ContainsKey("allocatedBytesPerFrame"));
+            Assert.True(json.ContainsKey("wallSeconds"));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_run_can_be_limited_by_game_seconds()
+    {
+        var options = CommandLineParser.Parse(new[] { "--headless", "--seconds", "1.5" });
+        var runner = new GameRunner(options);
+        Assert.Equal(0, runner.Run());
+        Assert.Equal(1.5, Keel.Timing.Time.GameTime, 3);
+    }
+}
