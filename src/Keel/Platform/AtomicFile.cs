@@ -1,0 +1,130 @@
+using System.Text;
+
+namespace Keel.Platform;
+
+/// <summary>
+/// Writes files so that a reader sees either the old content or the new, never a torn file:
+/// the data goes to a temporary file in the same directory, is flushed to disk, then renamed over the target.
+/// </summary>
+public static class AtomicFile
+{
+    private const string TempSuffix = ".tmp";
+
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>Writes text as UTF-8 without a byte order mark. Throws on I/O failure; the old file is then untouched.</summary>
+    public static void WriteAllText(string path, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        WriteAllBytes(path, Utf8NoBom.GetBytes(text));
+    }
+
+    public static void WriteAllBytes(string path, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        WriteAllBytes(path, bytes.AsSpan());
+    }
+
+    /// <summary>Writes bytes atomically. Throws on I/O failure; the old file is then untouched.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string fullPath = Path.GetFullPath(path);
+        string? directory = Path.GetDirectoryName(fullPath);
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        string tempPath = TempPathFor(fullPath);
+        try
+        {
+            using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(tempPath, fullPath, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tempPath);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Removes temporary files that an interrupted write left next to <paramref name="path"/>.
+    /// They are never renamed into place: only a write that completed may replace the real file.
+    /// </summary>
+    public static int DeleteStaleTempFiles(string path)
+    {
+        string fullPath = Path.GetFullPath(path);
+        string? directory = Path.GetDirectoryName(fullPath);
+        if (string.IsNullOrEmpty(directory) || !Directory.Exists(directory))
+        {
+            return 0;
+        }
+
+        int deleted = 0;
+        try
+        {
+            foreach (string candidate in Directory.EnumerateFiles(directory, Path.GetFileName(fullPath) + ".*" + TempSuffix))
+            {
+                if (IsTempFileOf(fullPath, candidate) && TryDelete(candidate))
+                {
+                    deleted++;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not clean temporary files next to '{fullPath}': {ex.Message}");
+        }
+
+        return deleted;
+    }
+
+    /// <summary>True when <paramref name="candidate"/> is named like a temporary file written for <paramref name="path"/>.</summary>
+    public static bool IsTempFileOf(string path, string candidate)
+    {
+        string name = Path.GetFileName(path);
+        string candidateName = Path.GetFileName(candidate);
+        if (!candidateName.StartsWith(name + ".", StringComparison.Ordinal) || !candidateName.EndsWith(TempSuffix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        ReadOnlySpan<char> middle = candidateName.AsSpan(name.Length + 1, candidateName.Length - name.Length - 1 - TempSuffix.Length);
+        return middle.Length == 32 && IsHex(middle);
+    }
+
+    private static string TempPathFor(string fullPath) => fullPath + "." + Guid.NewGuid().ToString("N") + TempSuffix;
+
+    private static bool IsHex(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+        {
+            if (!char.IsAsciiHexDigit(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+}

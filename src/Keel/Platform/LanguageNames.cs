@@ -1,0 +1,73 @@
+namespace Keel.Platform;
+
+/// <summary>
+/// English names of languages by ISO 639-1 code. The runtime runs with invariant globalization,
+/// so culture data cannot give these names.
+/// </summary>
+internal static class LanguageNames
+{
+    private static readonly Dictionary<string, string> Names = new(StringComparer.Ordinal)
+    {
+        ["af"] = "Afrikaans",
+        ["ar"] = "Arabic",
+        ["be"] = "Belarusian",
+        ["bg"] = "Bulgarian",
+        ["bn"] = "Bengali",
+        ["ca"] = "Catalan",
+        ["cs"] = "Czech",
+        ["da"] = "Danish",
+        ["de"] = "German",
+        ["el"] = "Greek",
+        ["en"] = "English",
+        ["es"] = "Spanish",
+        ["et"] = "Estonian",
+        ["eu"] = "Basque",
+        ["fa"] = "Persian",
+        ["fi"] = "Finnish",
+        ["fil"] = "Filipino",
+        ["fo"] = "Faroese",
+        ["fr"] = "French",
+        ["ga"] = "Irish",
+        ["gl"] = "Galician",
+        ["he"] = "Hebrew",
+        ["hi"] = "Hindi",
+        ["hr"] = "Croatian",
+        ["hu"] = "Hungarian",
+        ["id"] = "Indonesian",
+        ["is"] = "Icelandic",
+        ["it"] = "Italian",
+        ["ja"] = "Japanese",
+        ["ka"] = "Georgian",
+        ["kk"] = "Kazakh",
+        ["ko"] = "Korean",
+        ["lt"] = "Lithuanian",
+        ["lv"] = "Latvian",
+        ["mk"] = "Macedonian",
+        ["ms"] = "Malay",
+        ["nb"] = "Norwegian",
+        ["nl"] = "Dutch",
+        ["nn"] = "Norwegian",
+        ["no"] = "Norwegian",
+        ["pl"] = "Polish",
+        ["pt"] = "Portuguese",
+        ["ro"] = "Romanian",
+        ["ru"] = "Russian",
+        ["sk"] = "Slovak",
+        ["sl"] = "Slovenian",
+        ["sq"] = "Albanian",
+        ["sr"] = "Serbian",
+        ["sv"] = "Swedish",
+        ["sw"] = "Swahili",
+        ["ta"] = "Tamil",
+        ["th"] = "Thai",
+        ["tl"] = "Filipino",
+        ["tr"] = "Turkish",
+        ["uk"] = "Ukrainian",
+        ["ur"] = "Urdu",
+        ["uz"] = "Uzbek",
+        ["vi"] = "Vietnamese",
+        ["zh"] = "Chinese",
+    };
+
+    public static bool TryGetEnglishName(string code, out string name) => Names.TryGetValue(code, out name!);
+}

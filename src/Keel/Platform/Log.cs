@@ -1,0 +1,310 @@
+using System.Globalization;
+using System.Text;
+
+namespace Keel.Platform;
+
+/// <summary>
+/// The process-wide log: console, an optional file in the data folder, and listeners.
+/// Safe to call from any thread (audio callbacks, HTTP continuations).
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static readonly object ListenerGate = new();
+
+    // Copy-on-write so that dispatching a message neither locks nor allocates.
+    private static volatile Action<LogLevel, string>[] listeners = [];
+
+    // A listener that logs must not feed itself (or the others) forever.
+    [ThreadStatic] private static int dispatchDepth;
+
+    private static StreamWriter? fileWriter;
+    private static string? filePath;
+    private static int errorCount;
+    private static int warningCount;
+    private static bool exitHookInstalled;
+
+    /// <summary>Raised for every message, on the thread that logged it, in subscription order.</summary>
+    public static event Action<LogLevel, string> MessageLogged
+    {
+        add => AddListener(value);
+        remove => RemoveListener(value);
+    }
+
+    /// <summary>When false, nothing is written to stdout or stderr; file and listeners still receive messages.</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    public static int ErrorCount => Volatile.Read(ref errorCount);
+
+    public static int WarningCount => Volatile.Read(ref warningCount);
+
+    /// <summary>The log file being appended to, or null.</summary>
+    public static string? FilePath
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return filePath;
+            }
+        }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Information, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Logs an exception as an error with its type, message, inner exceptions and stack.</summary>
+    public static void Exception(Exception exception, string? context = null)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        string details = exception.ToString();
+        Write(LogLevel.Error, string.IsNullOrEmpty(context) ? details : context + ": " + details);
+    }
+
+    public static void Write(LogLevel level, string message)
+    {
+        message ??= string.Empty;
+        WriteToSinks(level, message);
+        if (dispatchDepth == 0)
+        {
+            Dispatch(level, message);
+        }
+    }
+
+    public static void ResetCounters()
+    {
+        Interlocked.Exchange(ref errorCount, 0);
+        Interlocked.Exchange(ref warningCount, 0);
+    }
+
+    /// <summary>
+    /// Starts appending to a log file. A relative path is taken inside the data folder.
+    /// A file that cannot be opened is reported as a warning and logging carries on without it.
+    /// </summary>
+    public static bool OpenFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        StreamWriter? writer = null;
+        string fullPath;
+        try
+        {
+            fullPath = Path.IsPathRooted(path) ? Path.GetFullPath(path) : DataPaths.Combine(path);
+            string? directory = Path.GetDirectoryName(fullPath);
+            if (!string.IsNullOrEmpty(directory))
+            {
+                Directory.CreateDirectory(directory);
+            }
+
+            var stream = new FileStream(fullPath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Warning($"Could not open log file '{path}': {ex.Message}");
+            return false;
+        }
+
+        lock (Gate)
+        {
+            CloseFileLocked();
+            fileWriter = writer;
+            filePath = fullPath;
+            InstallExitHookLocked();
+        }
+
+        return true;
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            CloseFileLocked();
+        }
+    }
+
+    private static void WriteToSinks(LogLevel level, string message)
+    {
+        CountMessage(level);
+        lock (Gate)
+        {
+            WriteToConsoleLocked(level, message);
+            WriteToFileLocked(level, message);
+        }
+    }
+
+    private static void CountMessage(LogLevel level)
+    {
+        if (level == LogLevel.Error)
+        {
+            Interlocked.Increment(ref errorCount);
+        }
+        else if (level == LogLevel.Warning)
+        {
+            Interlocked.Increment(ref warningCount);
+        }
+    }
+
+    private static void WriteToConsoleLocked(LogLevel level, string message)
+    {
+        if (!ConsoleEnabled)
+        {
+            return;
+        }
+
+        try
+        {
+            TextWriter console = level == LogLevel.Information ? Console.Out : Console.Error;
+            console.Write(LevelTag(level));
+            console.Write(' ');
+            console.WriteLine(message);
+        }
+        catch (IOException)
+        {
+            // A closed stdout (piped to a process that exited) must not take the game down.
+        }
+    }
+
+    private static void WriteToFileLocked(LogLevel level, string message)
+    {
+        if (fileWriter is null)
+        {
+            return;
+        }
+
+        try
+        {
+            fileWriter.Write(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            fileWriter.Write(' ');
+            fileWriter.Write(LevelTag(level));
+            fileWriter.Write(' ');
+            fileWriter.WriteLine(message);
+            if (level != LogLevel.Information)
+            {
+                fileWriter.Flush();
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            string failedPath = filePath ?? "?";
+            CloseFileLocked();
+            WriteToConsoleLocked(LogLevel.Warning, $"Log file '{failedPath}' could not be written and was closed: {ex.Message}");
+        }
+    }
+
+    private static void Dispatch(LogLevel level, string message)
+    {
+        Action<LogLevel, string>[] current = listeners;
+        if (current.Length == 0)
+        {
+            return;
+        }
+
+        dispatchDepth++;
+        try
+        {
+            foreach (Action<LogLevel, string> listener in current)
+            {
+                InvokeListener(listener, level, message);
+            }
+        }
+        finally
+        {
+            dispatchDepth--;
+        }
+    }
+
+    private static void InvokeListener(Action<LogLevel, string> listener, LogLevel level, string message)
+    {
+        try
+        {
+            listener(level, message);
+        }
+        catch (Exception ex)
+        {
+            string name = listener.Method.DeclaringType?.Name + "." + listener.Method.Name;
+            WriteToSinks(LogLevel.Error, $"Log listener {name} threw: {ex}");
+        }
+    }
+
+    private static void AddListener(Action<LogLevel, string>? listener)
+    {
+        if (listener is null)
+        {
+            return;
+        }
+
+        lock (ListenerGate)
+        {
+            Action<LogLevel, string>[] old = listeners;
+            var updated = new Action<LogLevel, string>[old.Length + 1];
+            old.CopyTo(updated, 0);
+            updated[^1] = listener;
+            listeners = updated;
+        }
+    }
+
+    private static void RemoveListener(Action<LogLevel, string>? listener)
+    {
+        if (listener is null)
+        {
+            return;
+        }
+
+        lock (ListenerGate)
+        {
+            Action<LogLevel, string>[] old = listeners;
+            int index = Array.LastIndexOf(old, listener);
+            if (index < 0)
+            {
+                return;
+            }
+
+            var updated = new Action<LogLevel, string>[old.Length - 1];
+            Array.Copy(old, 0, updated, 0, index);
+            Array.Copy(old, index + 1, updated, index, old.Length - index - 1);
+            listeners = updated;
+        }
+    }
+
+    private static void CloseFileLocked()
+    {
+        if (fileWriter is null)
+        {
+            return;
+        }
+
+        try
+        {
+            fileWriter.Dispose();
+        }
+        catch (IOException)
+        {
+            // Nothing more can be done with a file that will not flush.
+        }
+
+        fileWriter = null;
+        filePath = null;
+    }
+
+    private static void InstallExitHookLocked()
+    {
+        if (exitHookInstalled)
+        {
+            return;
+        }
+
+        exitHookInstalled = true;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => CloseFile();
+    }
+
+    private static string LevelTag(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "[W]",
+        LogLevel.Error => "[E]",
+        _ => "[I]",
+    };
+}

@@ -1,0 +1,8 @@
+namespace Keel.Platform;
+
+internal enum StoredValueKind
+{
+    Int,
+    Float,
+    String,
+}

@@ -1,0 +1,75 @@
+using Keel.Platform;
+
+namespace Keel.Tests.Platform;
+
+public sealed class DataPathsTests : IDisposable
+{
+    private readonly TempDirectory temp = new();
+
+    public DataPathsTests() => DataPaths.SetDataFolder(Path.Combine(temp.Path, "data"));
+
+    public void Dispose()
+    {
+        DataPaths.Reset();
+        temp.Dispose();
+    }
+
+    [Theory]
+    [InlineData("..")]
+    [InlineData("../outside.json")]
+    [InlineData("saves/../../outside.json")]
+    [InlineData("saves/..")]
+    [InlineData("..\\outside.json")]
+    [InlineData("C:\\Windows\\win.ini")]
+    [InlineData("c:relative.txt")]
+    [InlineData("")]
+    [InlineData("/")]
+    [InlineData("   ")]
+    [InlineData("./")]
+    [InlineData("name\0.json")]
+    public void Paths_that_leave_or_do_not_name_a_file_in_the_data_folder_are_refused(string path)
+    {
+        Assert.Throws<ArgumentException>(() => DataPaths.Combine(path));
+    }
+
+    [Theory]
+    [InlineData("/QuenorSettings.json", "QuenorSettings.json")]
+    [InlineData("QuenorSettings.json", "QuenorSettings.json")]
+    [InlineData("//etc/passwd", "etc/passwd")]
+    [InlineData("saves/slot1.json", "saves/slot1.json")]
+    [InlineData("\\saves\\slot1.json", "saves/slot1.json")]
+    [InlineData("./logs//game.log", "logs/game.log")]
+    [InlineData("..hidden", "..hidden")]
+    public void Relative_names_and_leading_slashes_resolve_inside_the_data_folder(string path, string expectedRelative)
+    {
+        string expected = Path.Combine(DataPaths.DataFolder, expectedRelative.Replace('/', Path.DirectorySeparatorChar));
+        Assert.Equal(expected, DataPaths.Combine(path));
+    }
+
+    [Fact]
+    public void The_data_folder_is_created_on_first_use()
+    {
+        string folder = Path.Combine(temp.Path, "later", "data");
+        DataPaths.SetDataFolder(folder);
+        Assert.False(Directory.Exists(folder));
+
+        Assert.Equal(folder, DataPaths.DataFolder);
+        Assert.True(Directory.Exists(folder));
+    }
+
+    [Fact]
+    public void The_content_folder_is_the_nearest_one_above_the_start_and_else_beside_it()
+    {
+        string root = Path.Combine(temp.Path, "repo");
+        string start = Path.Combine(root, "src", "Wakeline", "bin", "Debug");
+        Directory.CreateDirectory(start);
+        Directory.CreateDirectory(Path.Combine(root, "content"));
+
+        Assert.Equal(Path.Combine(root, "content"), DataPaths.FindContentFolder(start));
+
+        string lonely = Path.Combine(temp.Path, "lonely");
+        Directory.CreateDirectory(lonely);
+        // The walk reaches the file system root; this assumes no "content" folder above the temp folder.
+        Assert.Equal(Path.Combine(lonely, "content"), DataPaths.FindContentFolder(lonely));
+    }
+}

@@ -1,0 +1,174 @@
+using System.Text.RegularExpressions;
+using Keel.Platform;
+
+namespace Keel.Tests.Platform;
+
+public sealed class LogTests : IDisposable
+{
+    private readonly TempDirectory temp = new();
+    private readonly bool consoleWasEnabled = Log.ConsoleEnabled;
+
+    public LogTests()
+    {
+        Log.ConsoleEnabled = false;
+        Log.ResetCounters();
+    }
+
+    public void Dispose()
+    {
+        Log.CloseFile();
+        Log.ConsoleEnabled = consoleWasEnabled;
+        temp.Dispose();
+    }
+
+    [Fact]
+    public void Listeners_run_in_subscription_order_and_a_throwing_one_breaks_nothing()
+    {
+        var calls = new List<string>();
+        Action<LogLevel, string> first = (_, text) => calls.Add("first:" + text);
+        Action<LogLevel, string> thrower = (_, _) => throw new InvalidOperationException("listener broke");
+        Action<LogLevel, string> last = (level, text) => calls.Add("last:" + level + ":" + text);
+        Log.MessageLogged += first;
+        Log.MessageLogged += thrower;
+        Log.MessageLogged += last;
+        try
+        {
+            Log.Info("one");
+            Log.Warning("two");
+
+            Assert.Equal(["first:one", "last:Information:one", "first:two", "last:Warning:two"], calls);
+            // Each failure of the listener is reported as an error of its own, not passed to the listeners again.
+            Assert.Equal(2, Log.ErrorCount);
+            Assert.Equal(1, Log.WarningCount);
+
+            Log.MessageLogged -= thrower;
+            calls.Clear();
+            Log.Error("three");
+            Assert.Equal(["first:three", "last:Error:three"], calls);
+        }
+        finally
+        {
+            Log.MessageLogged -= first;
+            Log.MessageLogged -= thrower;
+            Log.MessageLogged -= last;
+        }
+    }
+
+    [Fact]
+    public void A_listener_that_logs_does_not_feed_itself()
+    {
+        int calls = 0;
+        Action<LogLevel, string> echo = (_, text) =>
+        {
+            calls++;
+            Log.Info("echo of " + text);
+        };
+        Log.MessageLogged += echo;
+        try
+        {
+            Log.Info("hello");
+        }
+        finally
+        {
+            Log.MessageLogged -= echo;
+        }
+
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void Counters_count_warnings_and_errors_until_reset()
+    {
+        Log.Info("info");
+        Log.Warning("w1");
+        Log.Warning("w2");
+        Log.Exception(new InvalidOperationException("bad"), "loading");
+        Assert.Equal((2, 1), (Log.WarningCount, Log.ErrorCount));
+
+        Log.ResetCounters();
+        Assert.Equal((0, 0), (Log.WarningCount, Log.ErrorCount));
+    }
+
+    [Fact]
+    public void Exceptions_are_logged_as_errors_with_context_type_message_and_stack()
+    {
+        using var capture = new LogCapture();
+        try
+        {
+            throw new InvalidDataException("bad header");
+        }
+        catch (InvalidDataException ex)
+        {
+            Log.Exception(ex, "Loading level 3");
+        }
+
+        (LogLevel level, string text) = Assert.Single(capture.Messages);
+        Assert.Equal(LogLevel.Error, level);
+        Assert.StartsWith("Loading level 3: System.IO.InvalidDataException: bad header", text, StringComparison.Ordinal);
+        Assert.Contains(nameof(Exceptions_are_logged_as_errors_with_context_type_message_and_stack), text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_log_file_gets_stamped_lines_and_warnings_reach_the_disk_at_once()
+    {
+        string path = temp.File("logs/game.log");
+        Assert.True(Log.OpenFile(path));
+
+        Log.Info("started");
+        Log.Warning("low memory");
+
+        // Read while the log still holds the file open: the warning must already be flushed.
+        string[] lines = ReadShared(path);
+        Assert.Equal(2, lines.Length);
+        Assert.Matches(new Regex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[I\] started$"), lines[0]);
+        Assert.Matches(new Regex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[W\] low memory$"), lines[1]);
+
+        Log.CloseFile();
+        Assert.True(Log.OpenFile(path));
+        Log.Error("again");
+        Assert.Equal(3, ReadShared(path).Length);
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_is_a_warning_not_a_crash()
+    {
+        using var capture = new LogCapture();
+        string blocker = temp.File("file");
+        File.WriteAllText(blocker, "x");
+
+        Assert.False(Log.OpenFile(Path.Combine(blocker, "game.log")));
+
+        Assert.Null(Log.FilePath);
+        Assert.Contains("game.log", Assert.Single(capture.TextsAt(LogLevel.Warning)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Logging_from_many_threads_loses_no_line_and_no_count()
+    {
+        string path = temp.File("threads.log");
+        Log.OpenFile(path);
+        const int threads = 4;
+        const int perThread = 500;
+
+        Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+        {
+            for (int i = 0; i < perThread; i++)
+            {
+                Log.Warning($"thread {t} line {i}");
+            }
+        });
+        Log.CloseFile();
+
+        Assert.Equal(threads * perThread, Log.WarningCount);
+        string[] lines = File.ReadAllLines(path);
+        Assert.Equal(threads * perThread, lines.Length);
+        Assert.All(lines, line => Assert.Matches(@"\[W\] thread \d line \d+$", line));
+    }
+
+    private static string[] ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+}
