@@ -37,6 +37,9 @@ public static class Engine
         Time.Reset(options.Clock);
         GameRandom.Shared.Seed(options.Seed);
         MainThreadContext.Install();
+        ApplicationEvents.Reset();
+        ApplicationEvents.FocusChanged += NotifyFocus;
+        ApplicationEvents.PauseChanged += NotifyPause;
         _physicsAccumulator = 0;
         QuitRequested = false;
         PhysicsStepsLastFrame = 0;

@@ -10,10 +10,23 @@ public sealed class GameRunner(CommandLineOptions options)
 {
     private readonly RunReport _report = new();
 
+    public const string StoreFileName = "prefs.json";
+    public const string LogFileName = "logs/wakeline.log";
+
     public int Run()
     {
         if (options.DataDir != null) DataPaths.SetDataFolder(options.DataDir);
-        return options.Headless ? RunHeadless() : RunWindowed();
+        Log.OpenFile(LogFileName);
+        KeyValueStore.Current = new KeyValueStore(DataPaths.Combine(StoreFileName));
+        UrlOpener.Enabled = !options.Headless;
+        try
+        {
+            return options.Headless ? RunHeadless() : RunWindowed();
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
     }
 
     private int RunHeadless()
@@ -55,7 +68,9 @@ public sealed class GameRunner(CommandLineOptions options)
 
     private int Finish()
     {
+        ApplicationEvents.RaiseQuit();
         Engine.NotifyQuitting();
+        KeyValueStore.Current?.Flush();
         if (options.ReportPath != null)
         {
             try

@@ -33,9 +33,17 @@ public class HeadlessRunTests
     [Fact]
     public void A_run_can_be_limited_by_game_seconds()
     {
-        var options = CommandLineParser.Parse(new[] { "--headless", "--seconds", "1.5" });
-        var runner = new GameRunner(options);
-        Assert.Equal(0, runner.Run());
-        Assert.Equal(1.5, Keel.Timing.Time.GameTime, 3);
+        var dir = Directory.CreateTempSubdirectory("wakeline-run-");
+        try
+        {
+            var options = CommandLineParser.Parse(new[] { "--headless", "--seconds", "1.5", "--data-dir", dir.FullName });
+            Assert.Equal(0, new GameRunner(options).Run());
+            Assert.Equal(1.5, Keel.Timing.Time.GameTime, 3);
+            Assert.True(File.Exists(Path.Combine(dir.FullName, GameRunner.LogFileName)));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 }
