@@ -1,0 +1,28 @@
+namespace Keel.Tweening;
+
+/// <summary>
+/// One key of an <see cref="AnimationCurve"/>: a value at a time with the slopes (value per second)
+/// arriving at it and leaving it. An infinite out-tangent holds the value until the next key.
+/// Plain fields so authored data reads and copies as is.
+/// </summary>
+[Serializable]
+public struct Keyframe
+{
+    public float Time;
+    public float Value;
+    public float InTangent;
+    public float OutTangent;
+
+    public Keyframe(float time, float value)
+        : this(time, value, 0f, 0f) { }
+
+    public Keyframe(float time, float value, float inTangent, float outTangent)
+    {
+        Time = time;
+        Value = value;
+        InTangent = inTangent;
+        OutTangent = outTangent;
+    }
+
+    public override readonly string ToString() => $"({Time}, {Value}; in {InTangent}, out {OutTangent})";
+}
