@@ -38,6 +38,7 @@ public static class Engine
         GameRandom.Shared.Seed(options.Seed);
         MainThreadContext.Install();
         ApplicationEvents.Reset();
+        Haptics.Reset();
         ApplicationEvents.FocusChanged += NotifyFocus;
         ApplicationEvents.PauseChanged += NotifyPause;
         _physicsAccumulator = 0;

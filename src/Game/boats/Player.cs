@@ -1,0 +1,6 @@
+using Keel.Scenes;
+
+/// <summary>The player's driver.</summary>
+public class Player : Component
+{
+}
