@@ -35,6 +35,7 @@ public static class Engine
         Touch.Source = options.Input;
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Time.Reset(options.Clock);
+        Rendering.RenderSettings.Reset();
         GameRandom.Shared.Seed(options.Seed);
         MainThreadContext.Install();
         ApplicationEvents.Reset();
