@@ -52,10 +52,10 @@ public sealed class GameRunner(CommandLineOptions options)
         StartGame();
     }
 
-    private static void StartGame()
+    private void StartGame()
     {
         SceneCatalog.RegisterAll();
-        SceneSystem.LoadNow(0);
+        SceneSystem.LoadNow(SceneCatalog.StartScene(options));
     }
 
     internal void RunOneFrame()
