@@ -1,6 +1,5 @@
-using Keel.Scenes;
-
 /// <summary>The player's driver.</summary>
-public class Player : Component
+public class Player : Driver
 {
+    public override void GameUpdate(float deltaTime) { }
 }

@@ -1,7 +1,15 @@
 using Keel.Scenes;
 
 /// <summary>Builds the level's track and runs the race.</summary>
-public class LevelManager : Component
+public partial class LevelManager : Component
 {
     public Boats.Resources? resources;
+    public List<BotBehaviourData> behaviours = new();
+    public bool disableBots;
+
+    private readonly List<BotDriver> _bots = new();
+    private bool _raceStarted;
+
+    public IReadOnlyList<BotDriver> Bots => _bots;
+    public bool RaceStarted => _raceStarted;
 }
