@@ -8,8 +8,6 @@ public partial class LevelManager : Component
     public bool disableBots;
 
     private readonly List<BotDriver> _bots = new();
-    private bool _raceStarted;
 
     public IReadOnlyList<BotDriver> Bots => _bots;
-    public bool RaceStarted => _raceStarted;
 }
