@@ -35,9 +35,11 @@ public static class Engine
         Touch.Source = options.Input;
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Time.Reset(options.Clock);
+        Rendering.RenderSettings.Reset();
         GameRandom.Shared.Seed(options.Seed);
         MainThreadContext.Install();
         ApplicationEvents.Reset();
+        Haptics.Reset();
         ApplicationEvents.FocusChanged += NotifyFocus;
         ApplicationEvents.PauseChanged += NotifyPause;
         _physicsAccumulator = 0;

@@ -15,6 +15,7 @@ public static class CommandLineParser
           --window WxH         window size in pixels (default 540x960)
           --screenshot PATH    write a PNG of the last frame (needs the window)
           --report PATH        write a JSON summary of the run at exit
+          --demo               open the engine demo scene instead of the game
           --help               show this text
         """;
 
@@ -28,6 +29,7 @@ public static class CommandLineParser
             {
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--demo": o.Demo = true; break;
                 case "--frames": o.Frames = PositiveInt(arg, Value(args, ref i)); break;
                 case "--seconds": o.Seconds = PositiveDouble(arg, Value(args, ref i)); break;
                 case "--seed": o.Seed = AnyInt(arg, Value(args, ref i)); break;

@@ -38,18 +38,24 @@ public sealed class GameRunner(CommandLineOptions options)
             ScreenWidth = options.WindowWidth,
             ScreenHeight = options.WindowHeight,
         });
-        StartGame();
+        StartGameWithContent();
         int frameLimit = options.Frames ?? (options.Seconds == null ? CommandLineOptions.DefaultHeadlessFrames : int.MaxValue);
         while (!IsRunOver(frameLimit)) RunOneFrame();
         return Finish();
     }
 
-    private int RunWindowed() => WindowedRunner.Run(options, _report, StartGame, IsRunOver, Finish);
+    private int RunWindowed() => WindowedRunner.Run(options, _report, StartGameWithContent, IsRunOver, Finish);
 
-    private static void StartGame()
+    private void StartGameWithContent()
+    {
+        Keel.Rendering.Texture.ContentRoot = DataPaths.ContentFolder;
+        StartGame();
+    }
+
+    private void StartGame()
     {
         SceneCatalog.RegisterAll();
-        SceneSystem.LoadNow(0);
+        SceneSystem.LoadNow(SceneCatalog.StartScene(options));
     }
 
     internal void RunOneFrame()
@@ -64,7 +70,11 @@ public sealed class GameRunner(CommandLineOptions options)
         || _report.Frames >= frameLimit
         || (options.Seconds is { } s && Time.GameTime >= s - 1e-9);
 
-    internal bool IsRunOver() => IsRunOver(options.Frames ?? int.MaxValue);
+    /// <summary>In the window the frame count is the engine's: the host asks before showing each frame.</summary>
+    internal bool IsRunOver() =>
+        Engine.QuitRequested
+        || (options.Frames is { } f && Time.FrameCount >= f)
+        || (options.Seconds is { } s && Time.GameTime >= s - 1e-9);
 
     private int Finish()
     {

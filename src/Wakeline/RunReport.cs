@@ -35,9 +35,11 @@ public sealed class RunReport
         _frameStartTicks = Stopwatch.GetTimestamp();
     }
 
-    public void EndFrame()
+    public void EndFrame() => EndFrame(Stopwatch.GetElapsedTime(_frameStartTicks).TotalMilliseconds);
+
+    /// <summary>Ends a frame whose duration was measured elsewhere (the window leaves out its pacing wait).</summary>
+    public void EndFrame(double ms)
     {
-        double ms = Stopwatch.GetElapsedTime(_frameStartTicks).TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _frameStartBytes;
         if (_frames == _frameMs.Length) Array.Resize(ref _frameMs, _frames * 2);
         _frameMs[_frames++] = ms;

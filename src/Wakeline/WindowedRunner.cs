@@ -1,11 +1,40 @@
+using Keel;
+using Keel.Platform;
+using Keel.Raylib;
+using Keel.Timing;
+
 namespace Wakeline;
 
-/// <summary>Runs the game in the desktop window.</summary>
+/// <summary>Runs the game in the desktop window, measuring each frame for the report.</summary>
 internal static class WindowedRunner
 {
-    public static int Run(CommandLineOptions options, RunReport report, Action startGame, Func<int, bool> isRunOver, Func<int> finish)
+    public static int Run(CommandLineOptions options, RunReport report, Action startGame, Func<bool> isRunOver, Func<int> finish)
     {
-        Console.Error.WriteLine("Wakeline: the window is not available in this build yet; use --headless.");
-        return 1;
+        using var host = new RaylibHost(new RaylibHostOptions
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Title = "Wakeline",
+            Resizable = true,
+        });
+        Engine.Reset(host.CreateEngineOptions(options.Seed));
+        if (options.ScreenshotPath != null) host.RequestScreenshot(Path.GetFullPath(options.ScreenshotPath));
+        startGame();
+        report.BeginFrame();
+        host.Run(
+            keepRunning: () => !isRunOver(),
+            onFrameDrawn: () =>
+            {
+                report.EndFrame(host.LastFrameMilliseconds);
+                report.BeginFrame();
+            });
+        int code = finish();
+        host.Dispose();
+        if (options.ScreenshotPath != null && host.LastScreenshotPath == null)
+        {
+            Log.Error($"The screenshot '{options.ScreenshotPath}' could not be written.");
+            return code == 0 ? 1 : code;
+        }
+        return code;
     }
 }

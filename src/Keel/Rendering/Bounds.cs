@@ -32,4 +32,16 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
     public Bounds Encapsulate(Bounds b) => FromMinMax(Vector3.Min(Min, b.Min), Vector3.Max(Max, b.Max));
 
     public Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, Min, Max);
+
+    /// <summary>The axis-aligned box that holds this box after the affine transform <paramref name="m"/> (row vectors).</summary>
+    public Bounds TransformedBy(in Matrix4x4 m)
+    {
+        var center = Vector3.Transform(Center, m);
+        var e = Extents;
+        var extents = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(center, extents);
+    }
 }

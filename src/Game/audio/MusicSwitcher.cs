@@ -1,0 +1,6 @@
+using Keel.Scenes;
+
+/// <summary>Switches the music between its states.</summary>
+public class MusicSwitcher : Component
+{
+}

@@ -1,0 +1,25 @@
+namespace Keel.Raylib;
+
+/// <summary>How <see cref="RaylibHost"/> opens its window.</summary>
+public sealed class RaylibHostOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Wakeline";
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>4x multisampling; off by default because it roughly triples the cost of software GL.</summary>
+    public bool Msaa { get; init; }
+
+    /// <summary>Waits for the display's refresh on swap, on top of the pacing to Time.TargetFrameRate.</summary>
+    public bool VSync { get; init; }
+
+    /// <summary>Whether <see cref="RaylibHost.Clock"/> is the wall clock (true) or a virtual one for repeatable runs.</summary>
+    public bool UseRealClock { get; init; } = true;
+
+    /// <summary>Lets the Escape key close the window (raylib's habit); off so the game can use Escape.</summary>
+    public bool ExitOnEscape { get; init; }
+
+    public int MinWidth { get; init; } = 180;
+    public int MinHeight { get; init; } = 320;
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Keel.Input;
+using Raylib_cs;
+
+namespace Keel.Raylib;
+
+/// <summary>
+/// The window's mouse, touch points and keyboard as Keel input. The left mouse button is finger 0;
+/// real touch points are reported with their own ids. Positions are render pixels from the
+/// bottom-left corner, y up.
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    public const int MouseFingerId = 0;
+
+    private bool _mouseWasDown;
+    private bool _releaseMouseNextPoll;
+    private Vector2 _lastMousePosition;
+
+    public void Poll(List<PointerState> pointers, HashSet<Key> keysHeld)
+    {
+        if (!PollTouches(pointers)) PollMouse(pointers);
+        foreach (var (raylibKey, key) in KeyMap.Pairs)
+            if (Raylib_cs.Raylib.IsKeyDown(raylibKey) || Raylib_cs.Raylib.IsKeyPressed(raylibKey)) keysHeld.Add(key);
+    }
+
+    /// <summary>Reports real touch points; false when there are none, or the only one is the desktop copy of the mouse.</summary>
+    private bool PollTouches(List<PointerState> pointers)
+    {
+        int count = Raylib_cs.Raylib.GetTouchPointCount();
+        if (count == 0) return false;
+        var mouse = Raylib_cs.Raylib.GetMousePosition();
+        if (count == 1 && Vector2.DistanceSquared(Raylib_cs.Raylib.GetTouchPosition(0), mouse) < 0.25f) return false;
+        for (int i = 0; i < count; i++)
+        {
+            int id = Raylib_cs.Raylib.GetTouchPointId(i);
+            pointers.Add(new PointerState(id, ToKeel(Raylib_cs.Raylib.GetTouchPosition(i)), true));
+        }
+        return true;
+    }
+
+    private void PollMouse(List<PointerState> pointers)
+    {
+        var position = ToKeel(Raylib_cs.Raylib.GetMousePosition());
+        if (_releaseMouseNextPoll)
+        {
+            // A click shorter than a frame: it went down last poll, now it goes up.
+            _releaseMouseNextPoll = false;
+            pointers.Add(new PointerState(MouseFingerId, _lastMousePosition, false));
+            _mouseWasDown = false;
+        }
+        bool down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (down)
+        {
+            pointers.Add(new PointerState(MouseFingerId, position, true));
+            _mouseWasDown = true;
+        }
+        else if (pressed)
+        {
+            pointers.Add(new PointerState(MouseFingerId, position, true));
+            _releaseMouseNextPoll = true;
+        }
+        else if (_mouseWasDown)
+        {
+            pointers.Add(new PointerState(MouseFingerId, position, false));
+            _mouseWasDown = false;
+        }
+        _lastMousePosition = position;
+    }
+
+    /// <summary>raylib's window coordinates (top-left origin, screen units) to Keel's (bottom-left origin, render pixels).</summary>
+    private static Vector2 ToKeel(Vector2 window)
+    {
+        float screenWidth = Math.Max(1, Raylib_cs.Raylib.GetScreenWidth());
+        float screenHeight = Math.Max(1, Raylib_cs.Raylib.GetScreenHeight());
+        float renderWidth = Raylib_cs.Raylib.GetRenderWidth();
+        float renderHeight = Raylib_cs.Raylib.GetRenderHeight();
+        float x = window.X * renderWidth / screenWidth;
+        float y = window.Y * renderHeight / screenHeight;
+        return new Vector2(x, renderHeight - y);
+    }
+}

@@ -1,0 +1,278 @@
+using System.Numerics;
+using Keel.Rendering;
+using Keel.Scenes;
+using Raylib_cs;
+using KeelCamera = Keel.Rendering.Camera;
+using KeelMaterial = Keel.Rendering.Material;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Keel.Raylib;
+
+/// <summary>
+/// Draws the frame in the engine's Draw phase: every enabled camera from the lowest depth up (sky or
+/// clear, then opaque items front to back, then transparent items back to front), then the overlays,
+/// then presents. Lighting is one directional sun with wrapped Lambert, hemisphere ambient, a soft
+/// highlight and linear distance fog.
+/// </summary>
+/// <remarks>
+/// Handedness: Keel's view space is left-handed (+z forward). The projection sends view +z into GL's
+/// depth range directly, which mirrors the picture relative to GL's own convention without changing
+/// what is left and right on screen; the only visible effect is that triangles that Keel calls front
+/// faces (clockwise on screen) are GL back faces, so the 3D pass culls GL's front faces instead.
+/// </remarks>
+public sealed class RaylibRenderer : IEngineSystem
+{
+    private const int CullGlFrontFaces = 0;
+    private const int CullGlBackFaces = 1;
+
+    private readonly ShaderProgram _lit;
+    private readonly SkyPass _sky;
+    private RlMaterial _material;
+    private readonly GpuMeshCache _meshes = new();
+    private readonly GpuTextureCache _textures = new();
+    private readonly RenderQueueBuilder _queue = new();
+    private readonly List<KeelCamera> _cameras = new();
+    private readonly List<IRaylibOverlay> _overlays = new();
+    private KeelMaterial? _appliedMaterial;
+    private int _frame;
+    private bool _released;
+
+    private readonly int _locTint, _locEmission, _locSurface, _locSurfaceExtra, _locUvTransform;
+    private readonly int _locSunDirection, _locSunColor, _locAmbientSky, _locAmbientGround, _locCameraPosition, _locFog, _locFogColor;
+
+    /// <summary>Created by <see cref="RaylibHost"/> once the window (and so the GL context) exists.</summary>
+    internal RaylibRenderer()
+    {
+        _lit = new ShaderProgram("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
+        _sky = new SkyPass();
+        _material = Raylib_cs.Raylib.LoadMaterialDefault();
+        if (_lit.IsValid) _material.Shader = _lit.Shader;
+
+        _locTint = _lit.Location("tint");
+        _locEmission = _lit.Location("emission");
+        _locSurface = _lit.Location("surface");
+        _locSurfaceExtra = _lit.Location("surfaceExtra");
+        _locUvTransform = _lit.Location("uvTransform");
+        _locSunDirection = _lit.Location("sunDirection");
+        _locSunColor = _lit.Location("sunColor");
+        _locAmbientSky = _lit.Location("ambientSky");
+        _locAmbientGround = _lit.Location("ambientGround");
+        _locCameraPosition = _lit.Location("cameraPosition");
+        _locFog = _lit.Location("fog");
+        _locFogColor = _lit.Location("fogColor");
+
+    }
+
+    public int Priority => 0;
+
+    /// <summary>Meshes drawn in the last frame, over all cameras.</summary>
+    public int ItemsDrawnLastFrame { get; private set; }
+
+    /// <summary>raylib draw calls for meshes in the last frame (a split mesh takes one per part).</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    /// <summary>Keel meshes that have a GPU copy right now.</summary>
+    public int UploadedMeshCount => _meshes.Count;
+
+    /// <summary>Frames presented since the renderer was created.</summary>
+    public int FramesPresented { get; private set; }
+
+    /// <summary>Runs after everything is drawn and before the buffers swap: the moment to read the picture.</summary>
+    internal Action? BeforePresent { get; set; }
+
+    public void AddOverlay(IRaylibOverlay overlay)
+    {
+        ArgumentNullException.ThrowIfNull(overlay);
+        if (_overlays.Contains(overlay)) return;
+        int i = 0;
+        while (i < _overlays.Count && _overlays[i].Order <= overlay.Order) i++;
+        _overlays.Insert(i, overlay);
+    }
+
+    public bool RemoveOverlay(IRaylibOverlay overlay) => _overlays.Remove(overlay);
+
+    public void Run(EnginePhase phase)
+    {
+        if (phase == EnginePhase.Draw && !_released) RenderFrame();
+    }
+
+    /// <summary>Draws and presents one frame of the current scene state.</summary>
+    internal void RenderFrame()
+    {
+        _frame++;
+        ItemsDrawnLastFrame = 0;
+        DrawCallsLastFrame = 0;
+        Raylib_cs.Raylib.BeginDrawing();
+        try
+        {
+            DrawCameras();
+            DrawOverlays();
+            BeforePresent?.Invoke();
+        }
+        finally
+        {
+            Raylib_cs.Raylib.EndDrawing();
+            FramesPresented++;
+            _meshes.Sweep(_frame);
+            _textures.Sweep(_frame);
+        }
+    }
+
+    /// <summary>Frees GPU resources; the host calls this before closing the window.</summary>
+    internal void Release()
+    {
+        if (_released) return;
+        _released = true;
+        _meshes.Clear();
+        _textures.Clear();
+        unsafe
+        {
+            // The shared material's maps array is raylib memory; the shaders and textures are ours.
+            Raylib_cs.Raylib.MemFree(_material.Maps);
+        }
+        _lit.Unload();
+        _sky.Release();
+    }
+
+    private void DrawCameras()
+    {
+        KeelCamera.GetAllCameras(_cameras);
+        if (_cameras.Count == 0)
+        {
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+            return;
+        }
+        for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], i == 0);
+    }
+
+    private void DrawCamera(KeelCamera camera, bool first)
+    {
+        var sky = camera.ClearFlags == CameraClearFlags.Sky && _sky.IsAvailable ? RenderSettings.Sky : null;
+        Clear(camera, first, sky);
+        _queue.Build(camera);
+        if (sky == null && _queue.Opaque.IsEmpty && _queue.Transparent.IsEmpty) return;
+        Begin3D(camera);
+        try
+        {
+            SetFrameUniforms(camera);
+            Rlgl.DisableColorBlend();
+            foreach (ref readonly var item in _queue.Opaque) Draw(item);
+            if (sky != null) _sky.Draw(camera, sky);
+            if (!_queue.Transparent.IsEmpty)
+            {
+                Rlgl.EnableColorBlend();
+                Rlgl.DisableDepthMask();
+                foreach (ref readonly var item in _queue.Transparent) Draw(item);
+            }
+        }
+        finally
+        {
+            End3D();
+        }
+    }
+
+    private static void Clear(KeelCamera camera, bool first, SkyGradient? sky)
+    {
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.Sky when sky != null:
+                // Every pixel gets either an item or the sky, so only depth needs clearing.
+                if (!GlDepthClear.Clear()) Raylib_cs.Raylib.ClearBackground(ToRaylib(sky.Horizon));
+                break;
+            case CameraClearFlags.Sky:
+            case CameraClearFlags.SolidColor:
+                Raylib_cs.Raylib.ClearBackground(ToRaylib(camera.ClearColor));
+                break;
+            case CameraClearFlags.DepthOnly:
+                if (first) Raylib_cs.Raylib.ClearBackground(ToRaylib(camera.ClearColor));
+                else if (!GlDepthClear.Clear()) GlDepthClear.WarnUnavailable();
+                break;
+            default:
+                if (first) Raylib_cs.Raylib.ClearBackground(ToRaylib(camera.ClearColor));
+                break;
+        }
+    }
+
+    private static void Begin3D(KeelCamera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // raylib reads System.Numerics matrices as their transpose (it works with column vectors).
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(camera.ProjectionMatrix));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullGlFrontFaces);
+    }
+
+    private void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullGlBackFaces);
+        _appliedMaterial = null;
+    }
+
+    private void SetFrameUniforms(KeelCamera camera)
+    {
+        _lit.Set(_locSunDirection, RenderSettings.SunDirection);
+        _lit.Set(_locSunColor, RenderSettings.SunColor);
+        _lit.Set(_locAmbientSky, RenderSettings.AmbientColor);
+        _lit.Set(_locAmbientGround, RenderSettings.AmbientGroundColor);
+        _lit.Set(_locCameraPosition, camera.Transform.Position);
+        float start = RenderSettings.FogStart;
+        float span = MathF.Max(RenderSettings.FogEnd - start, 1e-3f);
+        _lit.Set(_locFog, new Vector4(start, 1f / span, RenderSettings.FogEnabled ? 1f : 0f, 0f));
+        _lit.Set(_locFogColor, RenderSettings.FogColor);
+        _appliedMaterial = null;
+    }
+
+    private void Draw(in DrawItem item)
+    {
+        var gpu = _meshes.Get(item.Mesh, _frame);
+        if (gpu == null) return;
+        if (!ReferenceEquals(item.Material, _appliedMaterial)) Apply(item.Material);
+        var world = Matrix4x4.Transpose(item.World);
+        var parts = gpu.Parts;
+        for (int i = 0; i < parts.Length; i++) Raylib_cs.Raylib.DrawMesh(parts[i], _material, world);
+        ItemsDrawnLastFrame++;
+        DrawCallsLastFrame += parts.Length;
+    }
+
+    private unsafe void Apply(KeelMaterial m)
+    {
+        _appliedMaterial = m;
+        var c = m.Color;
+        _lit.Set(_locTint, new Vector4(c.R, c.G, c.B, c.A));
+        _lit.Set(_locEmission, new Vector4(m.Emission.R, m.Emission.G, m.Emission.B, 0f));
+        _lit.Set(_locSurface, new Vector4(m.UseVertexColors ? 1f : 0f, m.Unlit ? 1f : 0f, m.DoubleSided ? 1f : 0f, MathF.Max(0f, m.Glossiness)));
+        _lit.Set(_locSurfaceExtra, new Vector4(m.ReceivesFog ? 1f : 0f, m.Transparent ? 1f : 0f, 0f, 0f));
+        _lit.Set(_locUvTransform, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y));
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(m.Texture, _frame);
+        if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawOverlays()
+    {
+        for (int i = 0; i < _overlays.Count; i++) _overlays[i].Draw();
+    }
+
+    internal static Raylib_cs.Color ToRaylib(Rendering.Color c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Keel.Scenes;
+
+namespace Keel.Rendering;
+
+/// <summary>
+/// How a surface looks: tint, texture, lighting options and blending. Shared by reference between
+/// renderers, so changing a material changes every object that uses it.
+/// </summary>
+public sealed class Material : Asset
+{
+    private static int _nextId;
+
+    public Material(string name = "Material")
+    {
+        AssetName = name;
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    public Material(Color color, string name = "Material") : this(name) => Color = color;
+
+    /// <summary>The material used by renderers that have none: white and lit.</summary>
+    public static Material Default { get; } = new("Default");
+
+    /// <summary>Process-unique number; draw sorting groups items by it.</summary>
+    public int Id { get; }
+
+    /// <summary>Multiplies the texture and vertex colours; its alpha drives transparency.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    public Texture? Texture { get; set; }
+
+    /// <summary>Texture repeats per unit of texture coordinate.</summary>
+    public Vector2 TextureScale { get; set; } = Vector2.One;
+
+    /// <summary>Added to texture coordinates after scaling; animate it to scroll a texture.</summary>
+    public Vector2 TextureOffset { get; set; }
+
+    /// <summary>Multiplies in the mesh's vertex colours (white where a mesh has none).</summary>
+    public bool UseVertexColors { get; set; } = true;
+
+    /// <summary>Alpha blended, drawn after every opaque item, back to front, without writing depth.</summary>
+    public bool Transparent { get; set; }
+
+    /// <summary>Ignores lights: the colour is shown as it is (fog still applies).</summary>
+    public bool Unlit { get; set; }
+
+    /// <summary>Draws back faces too, lit as seen from their side.</summary>
+    public bool DoubleSided { get; set; }
+
+    /// <summary>Light the surface gives off by itself, added after lighting.</summary>
+    public Color Emission { get; set; } = Color.Black;
+
+    /// <summary>Strength of the sun's highlight, 0 for matte.</summary>
+    public float Glossiness { get; set; } = 0.2f;
+
+    public bool ReceivesFog { get; set; } = true;
+
+    /// <summary>Within the opaque and the transparent pass, lower queues draw first.</summary>
+    public int RenderQueue { get; set; }
+
+    public override string ToString() => AssetName;
+}

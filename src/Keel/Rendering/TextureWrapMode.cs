@@ -1,0 +1,7 @@
+namespace Keel.Rendering;
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+}

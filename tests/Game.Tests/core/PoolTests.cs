@@ -1,0 +1,116 @@
+using Keel;
+using Keel.Scenes;
+using Keel.Timing;
+using T1;
+
+namespace Game.Tests.core;
+
+public class PoolTests
+{
+    public sealed class Pooled : Component, IPoolable
+    {
+        public static readonly List<string> Calls = new();
+        public void OnSpawn() => Calls.Add($"spawn {GameObject.GetHashCode()}");
+        public void OnReturn() => Calls.Add($"return {GameObject.GetHashCode()}");
+    }
+
+    private readonly Pooled _template;
+
+    public PoolTests()
+    {
+        GameTestScene.ResetEngine();
+        Pooled.Calls.Clear();
+        GameTestScene.Load<TestSceneManager>();
+        var t = GameObject.CreateTemplate("effect");
+        _template = t.AddComponent<Pooled>();
+    }
+
+    [Fact]
+    public void Spawning_creates_one_copy_per_request_until_something_is_returned()
+    {
+        var first = PoolManager.Spawn(_template, 1, 1)!;
+        var second = PoolManager.Spawn(_template, 1, 1)!;
+        Assert.NotSame(first, second);
+        var pool = PoolManager.GetPool(_template)!;
+        Assert.Equal(2, pool.activeObjects.Count);
+        Assert.Empty(pool.inactiveObjects);
+        Assert.True(first.GameObject.ActiveSelf);
+        Assert.Same(PoolManager.poolHolder, first.Transform.Parent);
+    }
+
+    [Fact]
+    public void The_last_returned_copy_is_handed_out_first()
+    {
+        var a = PoolManager.Spawn(_template, 1, 1)!;
+        var b = PoolManager.Spawn(_template, 1, 1)!;
+        PoolManager.Return(_template, a);
+        PoolManager.Return(_template, b);
+        Pooled.Calls.Clear();
+        Assert.Same(b, PoolManager.Spawn(_template, 1, 1));
+        Assert.Equal(new[] { $"spawn {b.GameObject.GetHashCode()}" }, Pooled.Calls);
+        Assert.False(a.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Returning_a_stranger_or_returning_twice_does_nothing()
+    {
+        var a = PoolManager.Spawn(_template, 1, 1)!;
+        PoolManager.Return(_template, a);
+        PoolManager.Return(_template, a);
+        var stranger = new GameObject("stranger").AddComponent<Pooled>();
+        PoolManager.Return(_template, stranger);
+        var pool = PoolManager.GetPool(_template)!;
+        Assert.Single(pool.inactiveObjects);
+        Assert.True(stranger.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(24.9, false)]
+    [InlineData(25.1, true)]
+    public void Idle_copies_expire_twenty_seconds_after_their_return(double cleanAt, bool destroyed)
+    {
+        var a = PoolManager.Spawn(_template, 1, 1)!;
+        RunUntilGameTime(5.0);
+        PoolManager.Return(_template, a);
+        RunUntilGameTime(cleanAt);
+        PoolManager.CleanPools();
+        Engine.RunFrame();
+        Assert.Equal(destroyed, a.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_delayed_return_counts_real_time_even_when_paused()
+    {
+        var a = PoolManager.Spawn(_template, 1, 1)!;
+        Time.TimeScale = 0f;
+        PoolManager.ReturnObjectToPool(_template, a, 0.5f);
+        Engine.RunFrames(29);
+        Assert.True(a.GameObject.ActiveSelf);
+        Engine.RunFrames(2);
+        Assert.False(a.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_new_scene_drops_destroyed_copies_and_creates_fresh_ones()
+    {
+        var a = PoolManager.Spawn(_template, 1, 1)!;
+        PoolManager.Return(_template, a);
+        GameTestScene.Load<TestSceneManager>(name: "next");
+        Assert.True(a.GameObject.IsDestroyed);
+        var b = PoolManager.Spawn(_template, 1, 1)!;
+        Assert.False(b.GameObject.IsDestroyed);
+        Assert.NotSame(a, b);
+    }
+
+    [Fact]
+    public void An_empty_pool_that_may_not_grow_hands_out_nothing()
+    {
+        PoolManager.ValidatePool(_template, 0);
+        Assert.Null(PoolManager.GetPool(_template)!.GetObject(0));
+    }
+
+    private static void RunUntilGameTime(double t)
+    {
+        while (Time.GameTime < t - 1e-6) Engine.RunFrame();
+    }
+}

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Wakeline;
+
+namespace Wakeline.Tests;
+
+/// <summary>Opens the real window under a virtual X server and looks at what it drew.</summary>
+public class WindowTests
+{
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, name))
+            .FirstOrDefault(File.Exists);
+
+    [Fact]
+    public async Task The_window_draws_a_lit_scene_and_writes_a_screenshot()
+    {
+        var xvfbRun = FindOnPath("xvfb-run");
+        Assert.True(xvfbRun != null, "xvfb-run is needed for the window test; `bash .ci/run` installs it (apt-get install xvfb xauth).");
+
+        var dir = Directory.CreateTempSubdirectory("wakeline-window-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var report = Path.Combine(dir.FullName, "report.json");
+            var exe = Path.Combine(AppContext.BaseDirectory, "Wakeline");
+            var start = new ProcessStartInfo(xvfbRun!)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", exe, "--frames", "120", "--screenshot", shot, "--report", report, "--data-dir", dir.FullName })
+                start.ArgumentList.Add(arg);
+            using var process = Process.Start(start)!;
+            var stderr = process.StandardError.ReadToEndAsync();
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            try
+            {
+                await process.WaitForExitAsync(timeout.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException("The game did not finish within two minutes.");
+            }
+            string output = await stdout + await stderr;
+            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output}");
+
+            var json = JsonNode.Parse(File.ReadAllText(report))!;
+            Assert.Equal(120, (int)json["frames"]!);
+            Assert.Equal(0, (int)json["errors"]!);
+
+            var image = PngImage.Load(shot);
+            Assert.Equal((540, 960), (image.Width, image.Height));
+            AssertNotBlank(image);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>A drawn scene has many distinct colours and differs between its top (sky) and its middle.</summary>
+    private static void AssertNotBlank(PngImage image)
+    {
+        var colours = new HashSet<int>();
+        for (int y = 0; y < image.Height; y += 8)
+        for (int x = 0; x < image.Width; x += 8)
+        {
+            var (r, g, b, _) = image[x, y];
+            colours.Add((r >> 3) << 10 | (g >> 3) << 5 | (b >> 3));
+        }
+        Assert.True(colours.Count >= 8, $"only {colours.Count} distinct colours: the frame looks blank");
+        var top = image[image.Width / 2, 10];
+        var middle = image[image.Width / 2, image.Height / 2];
+        Assert.NotEqual(top, middle);
+    }
+}
