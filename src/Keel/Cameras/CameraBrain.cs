@@ -1,10 +1,11 @@
 using Keel.Platform;
+using Keel.Rendering;
 using Keel.Scenes;
 
 namespace Keel.Cameras;
 
 /// <summary>
-/// Sits on the real camera and lets the virtual cameras drive it. Each frame, after the late frame
+/// Sits on the real camera (the object with the <see cref="Camera"/>) and lets the virtual cameras drive it. Each frame, after the late frame
 /// calls and the tweens, the highest-priority enabled virtual camera becomes live (ties go to the one
 /// enabled last; priority changes count from the next update). A change of live camera blends over the
 /// custom blend for that pair, else <see cref="DefaultBlend"/>; the first live camera cuts in.
@@ -26,8 +27,9 @@ public sealed class CameraBrain : Component
     [field: Serialized] public bool IgnoreTimeScale { get; set; }
 
     /// <summary>
-    /// The camera to drive. When not set, a component on this object that implements
-    /// <see cref="IRealCamera"/>; failing that the brain moves its own transform.
+    /// The camera to drive. When not set: a component on this object that implements
+    /// <see cref="IRealCamera"/>, else the <see cref="Camera"/> on this object; failing both the brain
+    /// moves its own transform.
     /// </summary>
     public IRealCamera? Output { get; set; }
 
@@ -125,8 +127,16 @@ public sealed class CameraBrain : Component
     {
         CurrentState = state;
         _hasState = true;
-        var output = Output ?? (_resolvedOutput ??= GetComponent<IRealCamera>());
+        var output = Output ?? (_resolvedOutput ??= ResolveOutput());
         if (output != null) state.ApplyTo(output);
         else Transform.SetPositionAndRotation(state.Position, state.Rotation);
+    }
+
+    private IRealCamera? ResolveOutput()
+    {
+        var own = GetComponent<IRealCamera>();
+        if (own != null) return own;
+        var camera = GetComponent<Camera>();
+        return camera != null ? new RenderCameraOutput(camera) : null;
     }
 }

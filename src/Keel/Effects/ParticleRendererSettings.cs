@@ -16,8 +16,14 @@ public sealed class ParticleRendererSettings
 
     [field: Serialized] public ParticleBlendMode BlendMode { get; set; } = ParticleBlendMode.Alpha;
 
-    /// <summary>The built-in sprite drawn on each particle.</summary>
+    /// <summary>The built-in sprite drawn on each particle, unless <see cref="Texture"/> is set.</summary>
     [field: Serialized] public ParticleSprite Sprite { get; set; } = ParticleSprite.SoftDot;
+
+    /// <summary>An image of the game's own instead of the built-in sprite; its v axis runs along stretched particles.</summary>
+    [field: Serialized] public Texture? Texture { get; set; }
+
+    /// <summary>The image drawn on each particle.</summary>
+    public Texture EffectiveTexture => Texture ?? ParticleSprites.Get(Sprite);
 
     /// <summary>Multiplies every particle's colour.</summary>
     [field: Serialized] public Color Tint { get; set; } = Color.White;

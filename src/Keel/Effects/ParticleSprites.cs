@@ -1,4 +1,5 @@
 using Keel.Platform;
+using Keel.Rendering;
 
 namespace Keel.Effects;
 
@@ -6,17 +7,18 @@ namespace Keel.Effects;
 /// The built-in particle and trail images, drawn in code once on first use: a soft round dot, a
 /// cloudy smoke puff, a spark streak, a ring, and two trail strips. White with the shape in alpha (the
 /// smoke carries a little shading), so particle colours tint them. Noise comes from a fixed seed: the
-/// images are the same on every run.
+/// images are the same on every run. Particle sprites clamp at their edges; trail strips repeat along
+/// their length (v).
 /// </summary>
 public static class ParticleSprites
 {
     private const int Size = 64;
 
-    private static readonly SpriteImage?[] Particles = new SpriteImage?[Enum.GetValues<ParticleSprite>().Length];
-    private static readonly SpriteImage?[] Trails = new SpriteImage?[Enum.GetValues<TrailSprite>().Length];
+    private static readonly Texture?[] Particles = new Texture?[Enum.GetValues<ParticleSprite>().Length];
+    private static readonly Texture?[] Trails = new Texture?[Enum.GetValues<TrailSprite>().Length];
     private static readonly object Gate = new();
 
-    public static SpriteImage Get(ParticleSprite sprite)
+    public static Texture Get(ParticleSprite sprite)
     {
         int index = Math.Clamp((int)sprite, 0, Particles.Length - 1);
         lock (Gate)
@@ -25,7 +27,7 @@ public static class ParticleSprites
         }
     }
 
-    public static SpriteImage Get(TrailSprite sprite)
+    public static Texture Get(TrailSprite sprite)
     {
         int index = Math.Clamp((int)sprite, 0, Trails.Length - 1);
         lock (Gate)
@@ -34,7 +36,7 @@ public static class ParticleSprites
         }
     }
 
-    private static SpriteImage Build(ParticleSprite sprite) => sprite switch
+    private static Texture Build(ParticleSprite sprite) => sprite switch
     {
         ParticleSprite.SmokePuff => SmokePuff(),
         ParticleSprite.SparkStreak => SparkStreak(),
@@ -42,16 +44,16 @@ public static class ParticleSprites
         _ => SoftDot(),
     };
 
-    private static SpriteImage Build(TrailSprite sprite) => sprite == TrailSprite.Foam ? FoamStrip() : SoftStrip();
+    private static Texture Build(TrailSprite sprite) => sprite == TrailSprite.Foam ? FoamStrip() : SoftStrip();
 
-    private static SpriteImage SoftDot() => Paint("SoftDot", Size, Size, false, static (u, v) =>
+    private static Texture SoftDot() => Paint("SoftDot", Size, Size, false, static (u, v) =>
     {
         float r2 = Radius2(u, v);
         float a = r2 >= 1f ? 0f : (1f - r2) * (1f - r2);
         return (1f, a);
     });
 
-    private static SpriteImage Ring() => Paint("Ring", Size, Size, false, static (u, v) =>
+    private static Texture Ring() => Paint("Ring", Size, Size, false, static (u, v) =>
     {
         float r = MathF.Sqrt(Radius2(u, v));
         float d = (r - 0.72f) / 0.16f;
@@ -59,48 +61,50 @@ public static class ParticleSprites
         return (1f, a);
     });
 
-    private static SpriteImage SparkStreak() => Paint("SparkStreak", Size, Size, false, static (u, v) =>
+    private static Texture SparkStreak() => Paint("SparkStreak", Size, Size, false, static (u, v) =>
     {
         // Long along v, thin across u; the core is white-hot and the glow around it fainter.
         float x = (u - 0.5f) * 2f;
         float y = (v - 0.5f) * 2f;
         float along = MathF.Max(0f, 1f - y * y);
+        along *= along;
         float core = MathF.Exp(-x * x * 60f);
-        float glow = MathF.Exp(-x * x * 8f) * 0.35f;
+        float glow = MathF.Exp(-x * x * 10f) * 0.25f;
         return (1f, Math.Clamp((core + glow) * along, 0f, 1f));
     });
 
-    private static SpriteImage SmokePuff()
+    private static Texture SmokePuff()
     {
         var noise = new TiledNoise(16, 7);
         return Paint("SmokePuff", 128, 128, false, (u, v) =>
         {
-            // Billows: a few soft lobes round the centre, eaten into by noise at the rim.
             float x = (u - 0.5f) * 2f;
             float y = (v - 0.5f) * 2f;
-            float lobes = 0f;
-            lobes = MathF.Max(lobes, Blob(x, y, 0f, 0f, 0.62f));
-            lobes = MathF.Max(lobes, Blob(x, y, -0.3f, -0.18f, 0.45f));
-            lobes = MathF.Max(lobes, Blob(x, y, 0.32f, -0.12f, 0.42f));
-            lobes = MathF.Max(lobes, Blob(x, y, 0.05f, 0.32f, 0.44f));
-            lobes = MathF.Max(lobes, Blob(x, y, -0.22f, 0.25f, 0.36f));
-            float n = noise.Fbm(u * 4f, v * 4f, 4);
-            float a = Math.Clamp(lobes * (0.45f + 0.9f * n) - 0.12f, 0f, 1f);
+            // Low-frequency noise pushes the rim in and out so the outline billows; finer noise gives the body texture.
+            float outline = noise.Fbm(u * 2f + 3f, v * 2f + 5f, 3);
+            float detail = noise.Fbm(u * 5f, v * 5f, 4);
+            float radius = MathF.Sqrt(x * x + y * y);
+            float r = radius + (outline - 0.5f) * 0.45f;
+            // The outer fade keeps the billows off the image's border, where they would show a square edge.
+            float edge = Math.Clamp((1f - radius) / 0.25f, 0f, 1f);
+            float body = Math.Clamp(1f - r / 0.92f, 0f, 1f) * edge;
+            float density = body * (0.55f + 0.75f * detail);
+            float a = Math.Clamp(density * 1.6f, 0f, 1f);
             a = a * a * (3f - 2f * a);
             // Light from the top-left gives the puff some body.
-            float shade = Math.Clamp(0.82f + 0.18f * (-x * 0.5f - y * 0.7f) + 0.12f * (n - 0.5f), 0.6f, 1f);
-            return (shade, a * 0.9f);
+            float shade = Math.Clamp(0.86f + 0.12f * (-x * 0.5f + y * 0.7f) + 0.2f * (detail - 0.5f), 0.65f, 1f);
+            return (shade, a * 0.85f);
         });
     }
 
-    private static SpriteImage SoftStrip() => Paint("TrailSoft", 8, Size, true, static (u, v) =>
+    private static Texture SoftStrip() => Paint("TrailSoft", 8, Size, true, static (u, v) =>
     {
         float x = MathF.Abs(u - 0.5f) * 2f;
         float a = 1f - x * x;
         return (1f, a * a);
     });
 
-    private static SpriteImage FoamStrip()
+    private static Texture FoamStrip()
     {
         var noise = new TiledNoise(8, 11);
         return Paint("TrailFoam", Size, 128, true, (u, v) =>
@@ -132,7 +136,7 @@ public static class ParticleSprites
     }
 
     // Samples at pixel centres; u runs left to right, v bottom to top.
-    private static SpriteImage Paint(string name, int width, int height, bool repeats, Func<float, float, (float Gray, float Alpha)> shade)
+    private static Texture Paint(string name, int width, int height, bool repeats, Func<float, float, (float Gray, float Alpha)> shade)
     {
         var pixels = new byte[width * height * 4];
         for (int row = 0; row < height; row++)
@@ -150,7 +154,11 @@ public static class ParticleSprites
                 pixels[i + 3] = ToByte(alpha);
             }
         }
-        return new SpriteImage(name, width, height, pixels) { Repeats = repeats };
+        var texture = Texture.FromPixels(width, height, pixels, name);
+        texture.Wrap = repeats ? TextureWrapMode.Repeat : TextureWrapMode.Clamp;
+        texture.Filter = TextureFilterMode.Bilinear;
+        texture.Mipmaps = true;
+        return texture;
     }
 
     private static byte ToByte(float value) => (byte)Math.Clamp((int)MathF.Round(value * 255f), 0, 255);

@@ -344,7 +344,7 @@ public sealed class ParticleSystem : Component
             window -= _delay;
             _delay = 0f;
         }
-        if (!_emitting || !Emission.Enabled && Emission.Bursts.Count == 0) return;
+        if (!_emitting) return;
 
         float moved = Vector3.Distance(from, position);
         float done = 0f;

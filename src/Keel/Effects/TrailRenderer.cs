@@ -58,6 +58,17 @@ public sealed class TrailRenderer : Component
 
     [field: Serialized] public ParticleBlendMode BlendMode { get; set; } = ParticleBlendMode.Alpha;
 
+    /// <summary>The built-in image laid along the ribbon, unless <see cref="Texture"/> is set.</summary>
+    [field: Serialized] public TrailSprite Sprite { get; set; } = TrailSprite.Soft;
+
+    /// <summary>An image of the game's own: u across the ribbon, v along it.</summary>
+    [field: Serialized] public Texture? Texture { get; set; }
+
+    public Texture EffectiveTexture => Texture ?? ParticleSprites.Get(Sprite);
+
+    /// <summary>Metres of trail per repeat of the image along its length; 0 stretches it once over the whole trail.</summary>
+    [field: Serialized] public float TextureRepeatLength { get; set; }
+
     /// <summary>Systems and trails draw from the lowest order to the highest.</summary>
     [field: Serialized] public int SortingOrder { get; set; }
 
@@ -152,7 +163,8 @@ public sealed class TrailRenderer : Component
 
     private void Record(Vector3 position)
     {
-        var point = new TrailPoint(position, Transform.Up, _clock, _breakNext);
+        float distance = _count == 0 ? 0f : Newest.Distance + (_breakNext ? 0f : Vector3.Distance(Newest.Position, position));
+        var point = new TrailPoint(position, Transform.Up, _clock, distance, _breakNext);
         _breakNext = false;
         if (_count == _points.Length)
         {

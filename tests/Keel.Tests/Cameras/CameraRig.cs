@@ -1,24 +1,29 @@
 using System.Numerics;
 using Keel.Cameras;
+using Keel.Rendering;
 using Keel.Scenes;
 
 namespace Keel.Tests.Cameras;
 
-/// <summary>A fresh engine with one brain on a recording camera.</summary>
+/// <summary>A fresh engine with one brain on the main camera.</summary>
 internal sealed class CameraRig
 {
     public CameraRig(CameraBlend? defaultBlend = null)
     {
         Engine.Reset();
         SceneSystem.CreateEmptyActiveScene();
-        var main = new GameObject("Main Camera");
-        Output = main.AddComponent<RecordingCamera>();
+        var main = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        Camera = main.AddComponent<Camera>();
+        Output = new RenderCameraOutput(Camera);
         Brain = main.AddComponent<CameraBrain>();
         Brain.DefaultBlend = defaultBlend ?? CameraBlend.Cut;
     }
 
     public CameraBrain Brain { get; }
-    public RecordingCamera Output { get; }
+    public Camera Camera { get; }
+
+    /// <summary>The camera read through the same adapter the brain writes through.</summary>
+    public RenderCameraOutput Output { get; }
 
     public static VirtualCamera StaticCamera(string name, int priority, Vector3 position)
     {

@@ -82,19 +82,13 @@ public class CameraTargetGroupTests
 
         Engine.RunFrame();
 
-        var state = _rig.Brain.CurrentState;
-        bool visible = InView(state, new Vector3(-11, 0, 30)) && InView(state, new Vector3(11, 0, 30));
+        bool visible = InView(new Vector3(-11, 0, 30)) && InView(new Vector3(11, 0, 30));
         Assert.Equal(expectBothVisible, visible);
     }
 
-    // Projects with the state's lens and the screen's aspect, as the real camera will.
-    private static bool InView(in CameraState state, Vector3 world)
+    private bool InView(Vector3 world)
     {
-        var local = Vector3.Transform(world - state.Position, Quaternion.Conjugate(state.Rotation));
-        if (local.Z <= 0f) return false;
-        float tanHalf = MathF.Tan(state.FieldOfView * MathF.PI / 360f);
-        float x = local.X / (local.Z * tanHalf * Keel.Input.Screen.AspectRatio);
-        float y = local.Y / (local.Z * tanHalf);
-        return MathF.Abs(x) <= 1f && MathF.Abs(y) <= 1f;
+        var v = _rig.Camera.WorldToViewportPoint(world);
+        return v.Z > 0f && v.X is >= 0f and <= 1f && v.Y is >= 0f and <= 1f;
     }
 }

@@ -95,6 +95,19 @@ public class ParticleEmissionTests
     }
 
     [Fact]
+    public void A_prewarmed_looping_system_starts_as_if_it_had_run_a_whole_cycle()
+    {
+        _ps.Main.Duration = 2f;
+        _ps.Main.Prewarm = true;
+        _ps.Emission.RateOverTime = 10f;
+
+        _ps.Play();
+
+        Assert.InRange(_ps.ParticleCount, 19, 21);
+        Assert.True(_ps.IsEmitting);
+    }
+
+    [Fact]
     public void Start_delay_holds_emission_back()
     {
         _ps.Main.StartDelay = 0.5f;

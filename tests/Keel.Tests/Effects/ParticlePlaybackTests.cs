@@ -88,6 +88,21 @@ public class ParticlePlaybackTests
         Assert.Equal(1, events);
     }
 
+    [Fact]
+    public void With_emission_off_a_non_looping_cycle_still_runs_out_and_stops()
+    {
+        _ps.Main.Looping = false;
+        _ps.Main.Duration = 0.5f;
+        _ps.Emission.Enabled = false;
+        _ps.Emission.AddBurst(new ParticleBurst(0f, 5));
+        _ps.Play();
+
+        Engine.RunFrames(32);
+
+        Assert.Equal(0, _ps.ParticleCount);
+        Assert.False(_ps.IsPlaying);
+    }
+
     [Theory]
     [InlineData(ParticleStopAction.Disable)]
     [InlineData(ParticleStopAction.Destroy)]
