@@ -85,7 +85,9 @@ public sealed class RichTextParser
         if (close < 0) return false;
         int nextOpen = text.IndexOf('<', open + 1, close - open - 1);
         if (nextOpen >= 0) return false;
-        var body = text.AsSpan(open + 1, close - open - 1).Trim();
+        var body = text.AsSpan(open + 1, close - open - 1);
+        // "a < b > c" is a comparison, not a tag.
+        if (body.Length == 0 || char.IsWhiteSpace(body[0]) || char.IsWhiteSpace(body[^1])) return false;
 
         if (Is(body, "b")) { kind = TagKind.Bold; return true; }
         if (Is(body, "/b")) { kind = TagKind.BoldEnd; return _boldDepth > 0; }
