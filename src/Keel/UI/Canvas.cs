@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keel.Input;
+using Keel.Rendering;
 using Keel.Scenes;
 
 namespace Keel.UI;
@@ -36,8 +37,11 @@ public sealed class Canvas : Component
     /// <summary>For world-space canvases: how many texture pixels the backend may spend per canvas unit on text.</summary>
     [field: Serialized] public float DynamicPixelsPerUnit { get; set; } = 1f;
 
-    /// <summary>An optional camera object for <see cref="CanvasRenderMode.ScreenSpaceCamera"/>; the layout does not depend on it.</summary>
-    public object? RenderCamera { get; set; }
+    /// <summary>
+    /// The camera a screen-space-camera canvas belongs to (the UI camera), kept for conversions between
+    /// the world and the canvas; the layout and drawing are those of an overlay, in screen pixels.
+    /// </summary>
+    public Camera? WorldCamera { get; set; }
 
     public CanvasRenderMode RenderMode
     {

@@ -41,6 +41,7 @@ public sealed class UISystem : IEngineSystem, IDisposable
     }
 
     private readonly List<Canvas> _canvases = new();
+    private readonly List<WorldTextMesh> _worldTexts = new();
     private readonly List<PointerSlot> _pointers = new();
     private readonly Func<Vector2, bool> _hitTest;
     private bool _disposed;
@@ -98,6 +99,7 @@ public sealed class UISystem : IEngineSystem, IDisposable
         _disposed = true;
         if (Touch.UiHitTest == _hitTest) Touch.UiHitTest = null;
         _canvases.Clear();
+        _worldTexts.Clear();
         _pointers.Clear();
         FocusedField = null;
     }
@@ -110,6 +112,16 @@ public sealed class UISystem : IEngineSystem, IDisposable
     }
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    /// <summary>Enabled world texts, in enabling order.</summary>
+    public IReadOnlyList<WorldTextMesh> WorldTexts => _worldTexts;
+
+    internal void Register(WorldTextMesh text)
+    {
+        if (!_worldTexts.Contains(text)) _worldTexts.Add(text);
+    }
+
+    internal void Unregister(WorldTextMesh text) => _worldTexts.Remove(text);
 
     /// <summary>Fills <paramref name="results"/> with the enabled root canvases in draw order (lowest sort order first).</summary>
     public void GetCanvasesInDrawOrder(List<Canvas> results)

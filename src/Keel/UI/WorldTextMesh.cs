@@ -98,6 +98,10 @@ public sealed class WorldTextMesh : Component
     /// <summary>Drawn on top of the scene (no depth test).</summary>
     [field: Serialized] public bool Overlay { get; set; }
 
+    protected internal override void OnEnabled() => UISystem.Instance.Register(this);
+
+    protected internal override void OnDisabled() => UISystem.Registered?.Unregister(this);
+
     /// <summary>The layout in font units around the object's origin (x right, y up).</summary>
     public TextLayout Layout
     {
