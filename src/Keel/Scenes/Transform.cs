@@ -24,7 +24,8 @@ public sealed class Transform
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in order; enumerating it allocates nothing.</summary>
+    public ChildList Children => new(_children);
     public Transform Root => _parent == null ? this : _parent.Root;
 
     private int _version;
