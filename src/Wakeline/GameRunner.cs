@@ -1,4 +1,5 @@
 using Keel;
+using Keel.Audio;
 using Keel.Platform;
 using Keel.Scenes;
 using Keel.Timing;
@@ -38,6 +39,7 @@ public sealed class GameRunner(CommandLineOptions options)
             ScreenWidth = options.WindowWidth,
             ScreenHeight = options.WindowHeight,
         });
+        AudioEngine.InstallNullOutput();
         StartGameWithContent();
         int frameLimit = options.Frames ?? (options.Seconds == null ? CommandLineOptions.DefaultHeadlessFrames : int.MaxValue);
         while (!IsRunOver(frameLimit)) RunOneFrame();

@@ -1,6 +1,7 @@
 using Keel;
 using Keel.Platform;
 using Keel.Raylib;
+using Keel.Raylib.Audio;
 using Keel.Timing;
 
 namespace Wakeline;
@@ -18,6 +19,7 @@ internal static class WindowedRunner
             Resizable = true,
         });
         Engine.Reset(host.CreateEngineOptions(options.Seed));
+        using var audio = RaylibAudioOutput.TryStart();
         if (options.ScreenshotPath != null) host.RequestScreenshot(Path.GetFullPath(options.ScreenshotPath));
         startGame();
         report.BeginFrame();

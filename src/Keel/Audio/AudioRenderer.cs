@@ -1,0 +1,517 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Keel.Audio;
+
+/// <summary>
+/// The mixer proper; runs on whichever thread the output pulls from. Each render first applies the
+/// main thread's queued commands, then mixes in blocks of at most <see cref="MaxBlockFrames"/>:
+/// voices (resampled, gained, started and stopped on their exact frame) into their group buses,
+/// buses children first through their filters and gains into their parents, masters into the
+/// output, then a soft clipper. Finally it reports every voice's state and publishes the clock.
+/// Nothing here allocates or locks.
+/// </summary>
+internal sealed class AudioRenderer
+{
+    public const int MaxBlockFrames = 512;
+    private const float ClipKnee = 0.8f;
+    private const double FixedOne = 4294967296.0; // positions inside a mix run are 32.32 fixed point
+
+    private readonly Voice[] _voices;
+    private readonly VoiceFeedback[] _feedback;
+    private readonly float[] _bus = new float[MaxBlockFrames * 2];
+    private MixGraph _graph = MixGraph.Empty;
+    private long _frame;
+    private long _publishedFrames;
+    private bool _globalPause;
+    private float _masterTarget = 1f;
+    private float _masterCurrent = 1f;
+
+    public AudioRenderer(int voiceCount, int sampleRate)
+    {
+        _voices = new Voice[voiceCount];
+        for (int i = 0; i < voiceCount; i++) _voices[i] = new Voice();
+        _feedback = new VoiceFeedback[voiceCount];
+        for (int i = 0; i < voiceCount; i++) _feedback[i].Generation = -1;
+        SampleRate = sampleRate;
+    }
+
+    public CommandRing Commands { get; } = new(4096);
+
+    public int SampleRate { get; private set; }
+
+    /// <summary>Frames mixed so far, as last published; safe to read from any thread.</summary>
+    public long MixedFrames => Volatile.Read(ref _publishedFrames);
+
+    /// <summary>Fills <paramref name="interleavedStereo"/> with the next frames of the mix.</summary>
+    public void Render(Span<float> interleavedStereo)
+    {
+        if ((interleavedStereo.Length & 1) != 0) interleavedStereo[^1] = 0f;
+        Run(interleavedStereo, interleavedStereo.Length / 2, produceSamples: true);
+    }
+
+    /// <summary>Advances the clock and every voice by <paramref name="frames"/> without computing samples.</summary>
+    public void Advance(int frames) => Run(Span<float>.Empty, frames, produceSamples: false);
+
+    /// <summary>Forgets everything and restarts the clock at zero; only when no other thread renders.</summary>
+    public void ResetNow(int sampleRate)
+    {
+        Commands.Clear();
+        SampleRate = sampleRate;
+        foreach (var v in _voices)
+        {
+            v.Clear();
+            v.Generation = -1;
+        }
+        for (int i = 0; i < _feedback.Length; i++) _feedback[i] = new VoiceFeedback { Generation = -1 };
+        AdoptGraph(MixGraph.Empty);
+        Array.Clear(_bus);
+        _frame = 0;
+        Volatile.Write(ref _publishedFrames, 0);
+        _globalPause = false;
+        _masterTarget = _masterCurrent = 1f;
+    }
+
+    public void ReadFeedback(int voice, out int generation, out VoiceState state, out double position)
+    {
+        ref var f = ref _feedback[voice];
+        while (true)
+        {
+            int before = Volatile.Read(ref f.Sequence);
+            generation = f.Generation;
+            state = f.State;
+            position = f.Position;
+            Interlocked.MemoryBarrier();
+            if ((before & 1) == 0 && Volatile.Read(ref f.Sequence) == before) return;
+            Thread.SpinWait(4);
+        }
+    }
+
+    private void Run(Span<float> output, int frames, bool produceSamples)
+    {
+        ApplyCommands();
+        int done = 0;
+        while (done < frames)
+        {
+            int n = Math.Min(MaxBlockFrames, frames - done);
+            if (produceSamples) MixBlock(output.Slice(done * 2, n * 2), n);
+            else AdvanceBlock(n);
+            _frame += n;
+            done += n;
+        }
+        PublishFeedback();
+        Volatile.Write(ref _publishedFrames, _frame);
+    }
+
+    private void ApplyCommands()
+    {
+        while (Commands.TryDequeue(out var c)) Apply(in c);
+    }
+
+    private void Apply(in VoiceCommand c)
+    {
+        switch (c.Kind)
+        {
+            case VoiceCommandKind.Start:
+                Start(_voices[c.Voice], in c);
+                return;
+            case VoiceCommandKind.GlobalPause:
+                _globalPause = c.Flag;
+                return;
+            case VoiceCommandKind.MasterVolume:
+                _masterTarget = c.Value;
+                return;
+            case VoiceCommandKind.StopAll:
+                foreach (var v in _voices) v.Clear();
+                return;
+            case VoiceCommandKind.Graph:
+                AdoptGraph(c.Graph ?? MixGraph.Empty);
+                return;
+        }
+
+        var voice = _voices[c.Voice];
+        if (voice.Generation != c.Generation || voice.State == VoiceState.Idle) return;
+        switch (c.Kind)
+        {
+            case VoiceCommandKind.Stop:
+                voice.Clear();
+                break;
+            case VoiceCommandKind.SetEnd:
+                voice.EndFrame = c.Frame < 0 ? _frame : c.Frame;
+                break;
+            case VoiceCommandKind.SetStart:
+                if (voice.State == VoiceState.Waiting) voice.StartFrame = c.Frame < 0 ? _frame : c.Frame;
+                break;
+            case VoiceCommandKind.Seek:
+                voice.Position = Math.Clamp(c.Position, 0, Math.Max(0, voice.Length - 1));
+                break;
+            case VoiceCommandKind.Params:
+                voice.Params = c.Params;
+                break;
+            case VoiceCommandKind.Pause:
+                voice.Paused = true;
+                break;
+            case VoiceCommandKind.Resume:
+                voice.Paused = false;
+                break;
+        }
+        voice.Reported = false;
+    }
+
+    private void Start(Voice v, in VoiceCommand c)
+    {
+        var clip = c.Clip!;
+        v.Generation = c.Generation;
+        v.Data = clip.Data;
+        v.Channels = clip.Channels;
+        v.Length = clip.LengthSamples;
+        v.RateRatio = (double)clip.Frequency / SampleRate;
+        v.Position = Math.Clamp(c.Position, 0, Math.Max(0, v.Length - 1));
+        v.StartFrame = c.Frame < 0 ? _frame : c.Frame;
+        v.EndFrame = long.MaxValue;
+        v.Params = c.Params;
+        v.Paused = false;
+        v.State = v.Length > 0 ? VoiceState.Waiting : VoiceState.Ended;
+        v.Reported = false;
+    }
+
+    private void AdoptGraph(MixGraph graph)
+    {
+        foreach (var node in _graph.Order)
+        {
+            node.InGraph = false;
+            node.Parent = null;
+            node.HasSignal = false;
+            Array.Clear(node.Buffer);
+        }
+        _graph = graph;
+        for (int i = 0; i < graph.Order.Length; i++)
+        {
+            var node = graph.Order[i];
+            node.InGraph = true;
+            node.Parent = graph.Parents[i];
+            if (node.Asleep) node.CurrentGain = node.TargetGain;
+        }
+    }
+
+    private void MixBlock(Span<float> output, int n)
+    {
+        foreach (var v in _voices)
+            if (v.State is VoiceState.Waiting or VoiceState.Playing) MixVoice(v, n, produceSamples: true);
+
+        var order = _graph.Order;
+        for (int i = 0; i < order.Length; i++) MixGroup(order[i], n);
+
+        WriteOutput(output, n);
+    }
+
+    private void AdvanceBlock(int n)
+    {
+        foreach (var v in _voices)
+            if (v.State is VoiceState.Waiting or VoiceState.Playing) MixVoice(v, n, produceSamples: false);
+        _masterCurrent = _masterTarget;
+    }
+
+    private void MixVoice(Voice v, int n, bool produceSamples)
+    {
+        long blockStart = _frame;
+        long blockEnd = _frame + n;
+        v.Reported = false;
+
+        if (v.Paused || (_globalPause && !v.Params.IgnoreGlobalPause))
+        {
+            // Held voices keep their place; their absolute end time still passes.
+            if (v.EndFrame <= blockEnd) End(v);
+            return;
+        }
+
+        int begin = 0;
+        if (v.State == VoiceState.Waiting)
+        {
+            if (v.StartFrame >= blockEnd)
+            {
+                if (v.EndFrame <= blockEnd) End(v);
+                return;
+            }
+            begin = v.StartFrame <= blockStart ? 0 : (int)(v.StartFrame - blockStart);
+            v.State = VoiceState.Playing;
+            v.CurrentLeft = v.Params.Mute ? 0f : v.Params.GainLeft;
+            v.CurrentRight = v.Params.Mute ? 0f : v.Params.GainRight;
+        }
+
+        int end = n;
+        bool endsInBlock = v.EndFrame <= blockEnd;
+        if (endsInBlock) end = v.EndFrame <= blockStart + begin ? begin : (int)(v.EndFrame - blockStart);
+
+        if (end > begin && RenderFrames(v, begin, end, produceSamples)) endsInBlock = true;
+        if (endsInBlock) End(v);
+    }
+
+    /// <summary>Mixes frames [begin, end) of the block; true when a one-shot clip ran out.</summary>
+    private bool RenderFrames(Voice v, int begin, int end, bool produceSamples)
+    {
+        var group = v.Params.Group;
+        double step = v.RateRatio * v.Params.Pitch * (group?.ChainPitch() ?? 1f);
+        float targetLeft = v.Params.Mute ? 0f : v.Params.GainLeft;
+        float targetRight = v.Params.Mute ? 0f : v.Params.GainRight;
+        bool silent = !produceSamples
+            || (group != null && !group.InGraph)
+            || (targetLeft == 0f && targetRight == 0f && v.CurrentLeft == 0f && v.CurrentRight == 0f);
+        if (silent)
+        {
+            v.CurrentLeft = targetLeft;
+            v.CurrentRight = targetRight;
+            return AdvanceWithoutSamples(v, end - begin, step);
+        }
+
+        float[] target;
+        if (group == null)
+        {
+            target = _bus;
+        }
+        else
+        {
+            target = group.Buffer;
+            group.HasSignal = true;
+        }
+        bool finished = MixVoiceFrames(v, target, begin, end, step, targetLeft, targetRight, stereo: v.Channels == 2);
+        v.CurrentLeft = targetLeft;
+        v.CurrentRight = targetRight;
+        return finished;
+    }
+
+    /// <summary>
+    /// Mixes a voice into frames [begin, end) of <paramref name="target"/> with linear interpolation
+    /// and a gain ramp; true when a clip that does not loop ran out. The frames whose interpolation
+    /// stays inside the clip are mixed in unchecked runs; only the last frame before the end (and
+    /// any wrap of a loop) takes the careful path.
+    /// </summary>
+    private static bool MixVoiceFrames(Voice v, float[] target, int begin, int end, double step, float targetLeft, float targetRight, bool stereo)
+    {
+        var data = v.Data!;
+        int length = v.Length;
+        bool loop = v.Params.Loop;
+        long pos = (long)(v.Position * FixedOne);
+        long fstep = Math.Max(1L, (long)Math.Round(step * FixedOne));
+        long lastInterpolable = (long)(length - 1) << 32;
+        float gl = v.CurrentLeft, gr = v.CurrentRight;
+        float inv = 1f / (end - begin);
+        float dl = (targetLeft - gl) * inv, dr = (targetRight - gr) * inv;
+
+        int i = begin;
+        while (i < end)
+        {
+            long room = lastInterpolable - pos;
+            long safe = room > 0 ? (room - 1) / fstep + 1 : 0;
+            if (safe > 0)
+            {
+                int run = (int)Math.Min(safe, end - i);
+                if (stereo) MixStereoRun(data, target, i, run, ref pos, fstep, ref gl, ref gr, dl, dr);
+                else MixMonoRun(data, target, i, run, ref pos, fstep, ref gl, ref gr, dl, dr);
+                i += run;
+                continue;
+            }
+
+            int idx = (int)(pos >> 32);
+            if (idx >= length)
+            {
+                if (!loop)
+                {
+                    v.Position = length;
+                    return true;
+                }
+                pos %= (long)length << 32;
+                continue;
+            }
+
+            // The clip's last frame: interpolate towards its first (looping) or towards silence.
+            float frac = (uint)pos * (float)(1.0 / FixedOne);
+            if (stereo)
+            {
+                float l0 = data[2 * idx], r0 = data[2 * idx + 1];
+                float l1 = loop ? data[0] : 0f, r1 = loop ? data[1] : 0f;
+                target[2 * i] += (l0 + (l1 - l0) * frac) * gl;
+                target[2 * i + 1] += (r0 + (r1 - r0) * frac) * gr;
+            }
+            else
+            {
+                float s0 = data[idx];
+                float s1 = loop ? data[0] : 0f;
+                float sample = s0 + (s1 - s0) * frac;
+                target[2 * i] += sample * gl;
+                target[2 * i + 1] += sample * gr;
+            }
+            gl += dl;
+            gr += dr;
+            pos += fstep;
+            i++;
+        }
+        return Settle(v, pos / FixedOne, length, loop);
+    }
+
+    // Callers guarantee every frame of the run interpolates between two samples inside the clip
+    // and stays inside the target block, so the bounds checks are left out.
+    private static void MixMonoRun(float[] data, float[] target, int start, int count, ref long pos, long step,
+        ref float gl, ref float gr, float dl, float dr)
+    {
+        ref float src = ref MemoryMarshal.GetArrayDataReference(data);
+        ref float dst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(target), 2 * start);
+        long p = pos;
+        float l = gl, r = gr;
+        for (int k = 0; k < count; k++)
+        {
+            int idx = (int)(p >> 32);
+            float frac = (uint)p * (float)(1.0 / FixedOne);
+            float s0 = Unsafe.Add(ref src, idx);
+            float s = s0 + (Unsafe.Add(ref src, idx + 1) - s0) * frac;
+            Unsafe.Add(ref dst, 2 * k) += s * l;
+            Unsafe.Add(ref dst, 2 * k + 1) += s * r;
+            l += dl;
+            r += dr;
+            p += step;
+        }
+        pos = p;
+        gl = l;
+        gr = r;
+    }
+
+    private static void MixStereoRun(float[] data, float[] target, int start, int count, ref long pos, long step,
+        ref float gl, ref float gr, float dl, float dr)
+    {
+        ref float src = ref MemoryMarshal.GetArrayDataReference(data);
+        ref float dst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(target), 2 * start);
+        long p = pos;
+        float l = gl, r = gr;
+        for (int k = 0; k < count; k++)
+        {
+            int idx = (int)(p >> 32);
+            float frac = (uint)p * (float)(1.0 / FixedOne);
+            ref float frame = ref Unsafe.Add(ref src, 2 * idx);
+            float l0 = frame, r0 = Unsafe.Add(ref frame, 1);
+            Unsafe.Add(ref dst, 2 * k) += (l0 + (Unsafe.Add(ref frame, 2) - l0) * frac) * l;
+            Unsafe.Add(ref dst, 2 * k + 1) += (r0 + (Unsafe.Add(ref frame, 3) - r0) * frac) * r;
+            l += dl;
+            r += dr;
+            p += step;
+        }
+        pos = p;
+        gl = l;
+        gr = r;
+    }
+
+    private static bool AdvanceWithoutSamples(Voice v, int frames, double step)
+    {
+        double pos = v.Position + step * frames;
+        return Settle(v, pos, v.Length, v.Params.Loop);
+    }
+
+    private static bool Settle(Voice v, double pos, int length, bool loop)
+    {
+        if (pos < length)
+        {
+            v.Position = pos;
+            return false;
+        }
+        if (!loop)
+        {
+            v.Position = length;
+            return true;
+        }
+        v.Position = Wrap(pos, length);
+        return false;
+    }
+
+    private static double Wrap(double pos, int length)
+    {
+        pos -= length * Math.Floor(pos / length);
+        return pos >= length || pos < 0 ? 0 : pos;
+    }
+
+    private static void End(Voice v)
+    {
+        v.State = VoiceState.Ended;
+        v.Reported = false;
+    }
+
+    private void MixGroup(GroupNode node, int n)
+    {
+        float target = node.TargetGain;
+        if (!node.HasSignal)
+        {
+            // One quiet block lets the filters ring out; then the bus sleeps until something plays into it.
+            if (node.Asleep)
+            {
+                node.CurrentGain = target;
+                return;
+            }
+            node.Asleep = true;
+        }
+        else
+        {
+            node.Asleep = false;
+        }
+        node.HasSignal = false;
+
+        var buffer = node.Buffer.AsSpan(0, n * 2);
+        node.ApplyEffects(buffer, n, SampleRate);
+        if (node.Asleep) node.ResetEffects();
+
+        var parent = node.Parent;
+        float[] destination = parent?.Buffer ?? _bus;
+        if (parent != null) parent.HasSignal = true;
+
+        float g = node.CurrentGain;
+        if (g != 0f || target != 0f)
+        {
+            float dg = (target - g) / n;
+            for (int i = 0; i < n; i++)
+            {
+                destination[2 * i] += buffer[2 * i] * g;
+                destination[2 * i + 1] += buffer[2 * i + 1] * g;
+                g += dg;
+            }
+        }
+        node.CurrentGain = target;
+        buffer.Clear();
+    }
+
+    private void WriteOutput(Span<float> output, int n)
+    {
+        float g = _masterCurrent;
+        float dg = (_masterTarget - g) / n;
+        for (int i = 0; i < n * 2; i += 2)
+        {
+            output[i] = SoftClip(_bus[i] * g);
+            output[i + 1] = SoftClip(_bus[i + 1] * g);
+            g += dg;
+        }
+        _masterCurrent = _masterTarget;
+        _bus.AsSpan(0, n * 2).Clear();
+    }
+
+    /// <summary>Transparent below the knee, then a tanh curve that never exceeds full scale.</summary>
+    private static float SoftClip(float x)
+    {
+        float a = MathF.Abs(x);
+        if (a <= ClipKnee) return x;
+        if (float.IsNaN(x)) return 0f;
+        float over = (a - ClipKnee) / (1f - ClipKnee);
+        return MathF.CopySign(ClipKnee + (1f - ClipKnee) * MathF.Tanh(over), x);
+    }
+
+    private void PublishFeedback()
+    {
+        for (int i = 0; i < _voices.Length; i++)
+        {
+            var v = _voices[i];
+            if (v.Reported) continue;
+            ref var f = ref _feedback[i];
+            Interlocked.Increment(ref f.Sequence);
+            f.Generation = v.Generation;
+            f.State = v.State;
+            f.Position = v.Position;
+            Volatile.Write(ref f.Sequence, f.Sequence + 1);
+            v.Reported = v.State is VoiceState.Idle or VoiceState.Ended;
+        }
+    }
+}

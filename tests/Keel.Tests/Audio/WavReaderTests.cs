@@ -1,0 +1,151 @@
+using System.Text;
+using Keel.Audio;
+using Keel.Platform;
+
+namespace Keel.Tests.Audio;
+
+public class WavReaderTests : IDisposable
+{
+    private readonly List<string> _warnings = new();
+
+    public WavReaderTests()
+    {
+        Engine.Reset();
+        Log.MessageLogged += Record;
+    }
+
+    public void Dispose() => Log.MessageLogged -= Record;
+
+    private void Record(LogLevel level, string message)
+    {
+        if (level == LogLevel.Warning) _warnings.Add(message);
+    }
+
+    // A short test signal: frame f, channel c.
+    private static float Expected(int frame, int channel) => MathF.Sin(0.3f * frame + channel) * 0.8f;
+
+    [Theory]
+    [InlineData(1, 8, false, false, 1.0 / 64)]
+    [InlineData(1, 16, false, false, 1.0 / 16384)]
+    [InlineData(2, 24, false, false, 1.0 / 4_000_000)]
+    [InlineData(2, 32, false, false, 1e-6)]
+    [InlineData(1, 32, true, false, 0)]
+    [InlineData(2, 32, true, true, 0)]     // WAVE_FORMAT_EXTENSIBLE wrapping float
+    [InlineData(2, 24, false, true, 1.0 / 4_000_000)]
+    [InlineData(1, 64, true, false, 1e-7)]
+    public void Reads_pcm_and_float_formats(int channels, int bits, bool isFloat, bool extensible, double tolerance)
+    {
+        const int frames = 100;
+        var bytes = Wav.Build(channels, 44100, bits, isFloat, extensible, frames, Expected);
+
+        var clip = AudioClip.LoadWav(new MemoryStream(bytes), "tone");
+
+        Assert.NotNull(clip);
+        Assert.Equal(channels, clip.Channels);
+        Assert.Equal(44100, clip.Frequency);
+        Assert.Equal(frames, clip.LengthSamples);
+        Assert.Equal(frames / 44100f, clip.Length, 6);
+        for (int f = 0; f < frames; f++)
+            for (int c = 0; c < channels; c++)
+                Assert.Equal(Expected(f, c), clip.Samples[f * channels + c], tolerance + 1e-7);
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void Skips_unknown_and_odd_sized_chunks_in_any_order()
+    {
+        var fmt = Wav.FormatChunk(1, 22050, 16, isFloat: false, extensible: false);
+        var data = Wav.Chunk("data", new byte[] { 0x00, 0x40, 0x00, 0xC0 }); // +0.5, −0.5
+        var junk = Wav.Chunk("LIST", Encoding.ASCII.GetBytes("odd")); // 3 bytes plus a pad byte
+        var bytes = Wav.Riff(junk, data, fmt);
+
+        var clip = AudioClip.LoadWav(new MemoryStream(bytes), "x");
+
+        Assert.NotNull(clip);
+        Assert.Equal(new[] { 0.5f, -0.5f }, clip.Samples.ToArray());
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles()
+    {
+        var good = Wav.Build(1, 44100, 16, false, false, 200, Expected);
+        var data = new TheoryData<string, byte[]>
+        {
+            { "empty", Array.Empty<byte>() },
+            { "not RIFF", Encoding.ASCII.GetBytes("this is not a wave file at all") },
+            { "truncated", good[..(good.Length - 101)] },
+            { "header only", good[..12] },
+            { "no data chunk", Wav.Riff(Wav.FormatChunk(1, 44100, 16, false, false)) },
+            { "no fmt chunk", Wav.Riff(Wav.Chunk("data", new byte[8])) },
+            { "three channels", Wav.Riff(Wav.FormatChunk(3, 44100, 16, false, false), Wav.Chunk("data", new byte[12])) },
+            { "12-bit samples", Wav.Riff(Wav.FormatChunk(1, 44100, 12, false, false), Wav.Chunk("data", new byte[8])) },
+            { "zero sample rate", Wav.Riff(Wav.FormatChunk(1, 0, 16, false, false), Wav.Chunk("data", new byte[8])) },
+            { "compressed", Wav.Riff(Wav.FormatChunk(1, 44100, 16, false, false, tag: 2), Wav.Chunk("data", new byte[8])) },
+            { "no samples", Wav.Riff(Wav.FormatChunk(1, 44100, 16, false, false), Wav.Chunk("data", new byte[1])) },
+        };
+
+        var hugeChunk = (byte[])good.Clone();
+        int dataSize = hugeChunk.Length - 4 - 200 * 2; // the data chunk's size field sits just before its samples
+        BitConverter.GetBytes(0xFFFFFFF0u).CopyTo(hugeChunk, dataSize);
+        data.Add("huge data chunk size", hugeChunk);
+
+        var hugeRiff = (byte[])good.Clone();
+        BitConverter.GetBytes(0xFFFFFFFFu).CopyTo(hugeRiff, 4);
+        data.Add("huge RIFF size", hugeRiff);
+
+        var hugeFmt = Wav.Riff(Wav.Chunk("fmt ", new byte[16]));
+        BitConverter.GetBytes(0x7FFFFFFFu).CopyTo(hugeFmt, 16);
+        data.Add("huge fmt chunk size", hugeFmt);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_or_unsupported_file_gives_null_and_one_warning(string why, byte[] bytes)
+    {
+        var clip = AudioClip.LoadWav(new MemoryStream(bytes), why);
+
+        Assert.Null(clip);
+        var warning = Assert.Single(_warnings);
+        Assert.Contains(why, warning);
+    }
+
+    [Fact]
+    public void Loads_from_a_path_and_names_the_clip_after_the_file()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "keel-wav-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = Path.Combine(dir, "splash.wav");
+            File.WriteAllBytes(path, Wav.Build(2, 48000, 16, false, false, 10, Expected));
+
+            var clip = AudioClip.LoadWav(path);
+            var missing = AudioClip.LoadWav(Path.Combine(dir, "missing.wav"));
+
+            Assert.NotNull(clip);
+            Assert.Equal("splash", clip.Name);
+            Assert.Equal(10, clip.LengthSamples);
+            Assert.Null(missing);
+            Assert.Contains("missing.wav", Assert.Single(_warnings));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_stream_that_cannot_seek_is_read_too()
+    {
+        var bytes = Wav.Build(1, 8000, 16, false, false, 50, Expected);
+        var clip = AudioClip.LoadWav(new ForwardOnlyStream(bytes), "pipe");
+        Assert.NotNull(clip);
+        Assert.Equal(50, clip.LengthSamples);
+    }
+
+    private sealed class ForwardOnlyStream(byte[] bytes) : MemoryStream(bytes)
+    {
+        public override bool CanSeek => false;
+        public override long Length => throw new NotSupportedException();
+    }
+}
