@@ -4,4 +4,11 @@ using T1;
 public class CameraManager : BaseCameraManager
 {
     public override void GameUpdate(float deltaTime) { }
+
+    /// <summary>Sets how far the main camera sees, for the level being played.</summary>
+    public void SetDrawDistance(float distance)
+    {
+        var camera = Keel.Rendering.Camera.Main;
+        if (camera != null) camera.FarClip = distance;
+    }
 }

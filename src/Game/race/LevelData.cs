@@ -1,0 +1,48 @@
+using Keel.Rendering;
+using Keel.Scenes;
+
+/// <summary>An authored level: the track's segments in driving order and the level's look.</summary>
+public class LevelData : Asset
+{
+    /// <summary>The camera's far distance for this level.</summary>
+    public float drawDistance = 300f;
+
+    /// <summary>
+    /// The level's sky as a material. Keel paints skies as gradients, so a material sky shows as a flat
+    /// sky of the material's colour; <see cref="sky"/>, when set, takes precedence. None keeps the scene's sky.
+    /// </summary>
+    public Material? skybox;
+
+    /// <summary>The level's sky gradient; none falls back to <see cref="skybox"/>, then to the scene's sky.</summary>
+    public SkyGradient? sky;
+
+    public TrackSegment[] segments = Array.Empty<TrackSegment>();
+
+    /// <summary>The level manager's authoring switch, reached from the level record too.</summary>
+    public static bool IsAuthoring
+    {
+        get => LevelManager.IsAuthoring;
+        set => LevelManager.IsAuthoring = value;
+    }
+
+    /// <summary>A preview can be built only while authoring.</summary>
+    public bool CanLoadLevel() => IsAuthoring;
+
+    /// <summary>Authoring preview: builds this level under every level manager on the active scene's root objects.</summary>
+    public void LoadLevel()
+    {
+        if (!CanLoadLevel()) return;
+        var scene = SceneSystem.ActiveScene;
+        if (scene == null) return;
+        var managers = new List<LevelManager>();
+        foreach (var root in scene.Roots) root.GetComponents(managers);
+        foreach (var manager in managers) manager.Init(this);
+    }
+
+    /// <summary>Makes this level's sky the scene's sky, if the level has one.</summary>
+    public void ApplySky()
+    {
+        if (sky != null) RenderSettings.Sky = sky;
+        else if (skybox != null) RenderSettings.Sky = new SkyGradient(skybox.Color, skybox.Color, skybox.Color);
+    }
+}

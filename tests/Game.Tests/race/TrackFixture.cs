@@ -1,0 +1,128 @@
+using System.Numerics;
+using Keel;
+using Keel.Platform;
+using Keel.Scenes;
+using Keel.Splines;
+
+namespace Game.Tests.race;
+
+/// <summary>
+/// Small tracks built in code: segment templates holding straight and arc splines, a level manager in an
+/// empty active scene, and a recorder of log messages. Restores the level manager's statics on dispose.
+/// </summary>
+public class TrackFixture : IDisposable
+{
+    public readonly List<(LogLevel level, string message)> Logged = new();
+    public readonly LevelManager Manager;
+
+    public TrackFixture()
+    {
+        Engine.Reset();
+        SceneSystem.CreateEmptyActiveScene();
+        LevelManager.IsAuthoring = false;
+        LevelManager.CurrentLevelNumber = () => 1;
+        The.Player = null;
+        The.CameraManager = null;
+        Log.MessageLogged += Record;
+        Manager = new GameObject("Level").AddComponent<LevelManager>();
+    }
+
+    public void Dispose()
+    {
+        Log.MessageLogged -= Record;
+        LevelManager.IsAuthoring = false;
+        LevelManager.CurrentLevelNumber = () => 1;
+        The.Player = null;
+        The.CameraManager = null;
+    }
+
+    private void Record(LogLevel level, string message) => Logged.Add((level, message));
+
+    public int CountLogged(LogLevel level) => Logged.Count(l => l.level == level);
+
+    /// <summary>Points of a straight line along local +z from the origin.</summary>
+    public static Vector3[] Straight(float length) =>
+        new[] { Vector3.Zero, new Vector3(0f, 0f, length / 2f), new Vector3(0f, 0f, length) };
+
+    /// <summary>Points of a flat arc that starts at the origin heading +z, bending right (+x) for positive degrees, left for negative.</summary>
+    public static Vector3[] Arc(float radius, float degrees, int count = 7)
+    {
+        var points = new Vector3[count];
+        float side = MathF.Sign(degrees);
+        for (int i = 0; i < count; i++)
+        {
+            float a = MathF.Abs(degrees) * MathF.PI / 180f * i / (count - 1);
+            points[i] = new Vector3(side * radius * (1f - MathF.Cos(a)), 0f, radius * MathF.Sin(a));
+        }
+        return points;
+    }
+
+    /// <summary>A segment template: a root with the segment component and one child spline per entry, in order.</summary>
+    public static TrackSegment Segment(string name, SplineConnectionType type, params Vector3[][] splines)
+    {
+        var root = GameObject.CreateTemplate(name);
+        var segment = root.AddComponent<TrackSegment>();
+        segment.splineConnectionType = type;
+        for (int i = 0; i < splines.Length; i++) AddSpline(root, $"{name} spline {i}", splines[i]);
+        return segment;
+    }
+
+    public static Spline AddSpline(GameObject parent, string name, Vector3[] points)
+    {
+        var obj = GameObject.CreateTemplate(name);
+        obj.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+        var spline = obj.AddComponent<Spline>();
+        spline.SetControlPoints(points);
+        return spline;
+    }
+
+    /// <summary>A live spline in the scene, at a world position.</summary>
+    public static Spline LiveSpline(string name, Vector3 position, Vector3[] points)
+    {
+        var obj = new GameObject(name);
+        obj.Transform.Position = position;
+        var spline = obj.AddComponent<Spline>();
+        spline.SetControlPoints(points);
+        return spline;
+    }
+
+    public static LevelData Level(string name, params TrackSegment[] segments) =>
+        new() { AssetName = name, segments = segments };
+
+    /// <summary>Builds the level under the manager and runs the set-up joins a running game does.</summary>
+    public void BuildAndJoin(LevelData level)
+    {
+        Manager.ForceLoadLevel(level);
+        Manager.SetSplinesFromSegments();
+        Manager.ConnectEverything();
+    }
+
+    /// <summary>The manager's bot list is filled by the game flow; tests put their bots there directly.</summary>
+    public void AddBot(BotDriver bot)
+    {
+        var field = typeof(LevelManager).GetField("_bots", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        ((List<BotDriver>)field.GetValue(Manager)!).Add(bot);
+    }
+
+    /// <summary>Raises the game-ready event the way the game flow does.</summary>
+    public static void RaiseGameReady() => GameReadyHandlers()?.Invoke();
+
+    public static Action? GameReadyHandlers()
+    {
+        var field = typeof(GameManager).GetField(nameof(GameManager.onGameReady), System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
+        return (Action?)field.GetValue(null);
+    }
+
+    public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f)
+    {
+        float d = Vector3.Distance(expected, actual);
+        Assert.True(d <= tolerance, $"Expected {expected} within {tolerance}, got {actual} ({d} away).");
+    }
+
+    /// <summary>Same rotation (either sign of the quaternion).</summary>
+    public static void SameRotation(Quaternion expected, Quaternion actual, float tolerance = 1e-4f)
+    {
+        float dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), Quaternion.Normalize(actual)));
+        Assert.True(dot >= 1f - tolerance, $"Expected rotation {expected}, got {actual} (|dot| {dot}).");
+    }
+}
