@@ -1,1 +1,1 @@
-Console.WriteLine("bench");
+return Keel.Bench.BenchmarkRunner.Run(args);

@@ -13,8 +13,13 @@ namespace Keel.Bench;
 /// are, so the cost includes noticing moves of connected splines. Reports nanoseconds and managed bytes
 /// allocated per call.
 /// </summary>
-public static class SplineBench
+public sealed class SplineBench : IBenchmark
 {
+    public string Name => "splines";
+    public string Description => "Nearest point and sampling on a 500 m track of five splines: ns and bytes per call.";
+
+    void IBenchmark.Run() => Run();
+
     private const int SplineCount = 5;
     private const int QueryCount = 4096;
     private const int Calls = 1_000_000;

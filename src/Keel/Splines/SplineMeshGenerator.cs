@@ -329,7 +329,9 @@ public sealed class SplineMeshGenerator : Component
 
     private Spline? ResolveSpline()
     {
-        if (_spline == null || _spline.IsDestroyed) _spline = GameObject.GetComponent<Spline>();
+        // The spline on this object, or the nearest one above it: water, banks and ramps of one piece
+        // of track are separate children of the object that holds their centre line.
+        if (_spline == null || _spline.IsDestroyed) _spline = GameObject.GetComponentInParent<Spline>(includeInactive: true);
         return _spline;
     }
 

@@ -1,0 +1,9 @@
+namespace Keel.Physics;
+
+/// <summary>Which notification a pair of colliders gets this step.</summary>
+internal enum ContactEvent
+{
+    Begin,
+    Stay,
+    End,
+}

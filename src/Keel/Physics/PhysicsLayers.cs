@@ -1,0 +1,74 @@
+namespace Keel.Physics;
+
+/// <summary>
+/// The game's fixed layer numbers and the 32 × 32 matrix that says which layers collide. Every pair
+/// collides unless switched off. Ray casts and overlap queries ignore the matrix: they take a layer mask.
+/// The matrix lasts for one engine run: <see cref="Engine.Reset"/> makes every pair collide again.
+/// </summary>
+public static class PhysicsLayers
+{
+    public const int Default = 0;
+    public const int Water = 6;
+    public const int Deadly = 7;
+    public const int Ramp = 8;
+    public const int Hull = 9;
+    public const int ContactBody = 10;
+    public const int Ground = 11;
+    public const int Finish = 12;
+
+    public const int Count = 32;
+
+    // Row a holds one bit per layer b; kept symmetric. Read by the broad phase, possibly off the main thread.
+    private static readonly uint[] Rows = NewRows();
+
+    /// <summary>Lets (or stops) objects on layers <paramref name="a"/> and <paramref name="b"/> touch.</summary>
+    public static void SetCollision(int a, int b, bool collide)
+    {
+        Check(a);
+        Check(b);
+        PhysicsSystem.Install(); // its disposal on engine reset restores the defaults
+        if (collide)
+        {
+            Rows[a] |= 1u << b;
+            Rows[b] |= 1u << a;
+        }
+        else
+        {
+            Rows[a] &= ~(1u << b);
+            Rows[b] &= ~(1u << a);
+        }
+    }
+
+    /// <summary>Whether layers <paramref name="a"/> and <paramref name="b"/> touch; out-of-range layers never do.</summary>
+    public static bool CanCollide(int a, int b) =>
+        (uint)a < Count && (uint)b < Count && (Rows[a] & (1u << b)) != 0;
+
+    /// <summary>The mask of layers that layer <paramref name="layer"/> collides with.</summary>
+    public static int CollisionMaskOf(int layer)
+    {
+        Check(layer);
+        return (int)Rows[layer];
+    }
+
+    /// <summary>Every layer collides with every other again.</summary>
+    public static void Reset() => Array.Fill(Rows, uint.MaxValue);
+
+    /// <summary>The mask with only <paramref name="layer"/> set.</summary>
+    public static int MaskOf(int layer)
+    {
+        Check(layer);
+        return 1 << layer;
+    }
+
+    private static uint[] NewRows()
+    {
+        var rows = new uint[Count];
+        Array.Fill(rows, uint.MaxValue);
+        return rows;
+    }
+
+    private static void Check(int layer)
+    {
+        if ((uint)layer >= Count) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers run from 0 to 31.");
+    }
+}
