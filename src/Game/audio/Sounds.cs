@@ -10,5 +10,8 @@ namespace OrbiscaAudio
         public void UnMuffleForUi() { }
 
         public void SfxPlay(string id) { }
+
+        /// <summary>The effect for an id; none while the library holds no effects.</summary>
+        public SoundEffect? Sfx(string id) => null;
     }
 }

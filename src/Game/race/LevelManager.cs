@@ -36,7 +36,7 @@ public partial class LevelManager : Component
     /// <summary>Builds the track, joins it and places the racers.</summary>
     public async Task Load()
     {
-        CreateLevel();
+        if (!CreateLevel()) throw new InvalidOperationException("No level could be built; the load stops here.");
         await Setup();
         AddRacers();
     }
@@ -55,7 +55,7 @@ public partial class LevelManager : Component
         var spots = GetComponentInChildren<PlacementSpots>()
             ?? throw new InvalidOperationException("The track has no start placement spots.");
         var template = resources?.boatTemplate ?? throw new InvalidOperationException("The boat resources have no boat template.");
-        var firstSpline = GetFirstSpline();
+        var firstSpline = GetFirstSpline() ?? throw new InvalidOperationException("The track has no splines.");
 
         var boat = Instantiate(template, Transform);
         AttachVisual(boat, resources.playerBoatVisual);
@@ -69,7 +69,7 @@ public partial class LevelManager : Component
     public void AddBots()
     {
         var spots = GetComponentInChildren<PlacementSpots>()!;
-        var firstSpline = GetFirstSpline();
+        var firstSpline = GetFirstSpline()!;
         int visualOffset = GameRandom.Shared.Range(0, BotCount);
         var shuffled = new List<BotBehaviourData>(behaviours);
         GameRandom.Shared.Shuffle(shuffled);
