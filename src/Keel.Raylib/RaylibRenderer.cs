@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keel.Raylib.Effects;
 using Keel.Rendering;
 using Keel.Scenes;
 using Raylib_cs;
@@ -33,6 +34,7 @@ public sealed class RaylibRenderer : IEngineSystem
     private readonly RenderQueueBuilder _queue = new();
     private readonly List<KeelCamera> _cameras = new();
     private readonly List<IRaylibOverlay> _overlays = new();
+    private readonly List<IRaylibTransparentDrawer> _transparentDrawers = new();
     private KeelMaterial? _appliedMaterial;
     private int _frame;
     private bool _released;
@@ -60,7 +62,7 @@ public sealed class RaylibRenderer : IEngineSystem
         _locCameraPosition = _lit.Location("cameraPosition");
         _locFog = _lit.Location("fog");
         _locFogColor = _lit.Location("fogColor");
-
+        AddTransparentDrawer(new EffectsDrawer());
     }
 
     public int Priority => 0;
@@ -90,6 +92,18 @@ public sealed class RaylibRenderer : IEngineSystem
     }
 
     public bool RemoveOverlay(IRaylibOverlay overlay) => _overlays.Remove(overlay);
+
+    /// <summary>Adds a drawer called in every camera's 3D pass after the transparent meshes (particles and trails come built in).</summary>
+    public void AddTransparentDrawer(IRaylibTransparentDrawer drawer)
+    {
+        ArgumentNullException.ThrowIfNull(drawer);
+        if (_transparentDrawers.Contains(drawer)) return;
+        int i = 0;
+        while (i < _transparentDrawers.Count && _transparentDrawers[i].Order <= drawer.Order) i++;
+        _transparentDrawers.Insert(i, drawer);
+    }
+
+    public bool RemoveTransparentDrawer(IRaylibTransparentDrawer drawer) => _transparentDrawers.Remove(drawer);
 
     public void Run(EnginePhase phase)
     {
@@ -130,6 +144,8 @@ public sealed class RaylibRenderer : IEngineSystem
             // The shared material's maps array is raylib memory; the shaders and textures are ours.
             Raylib_cs.Raylib.MemFree(_material.Maps);
         }
+        foreach (var drawer in _transparentDrawers)
+            if (drawer is IDisposable disposable) disposable.Dispose();
         _lit.Unload();
         _sky.Release();
     }
@@ -150,7 +166,7 @@ public sealed class RaylibRenderer : IEngineSystem
         var sky = camera.ClearFlags == CameraClearFlags.Sky && _sky.IsAvailable ? RenderSettings.Sky : null;
         Clear(camera, first, sky);
         _queue.Build(camera);
-        if (sky == null && _queue.Opaque.IsEmpty && _queue.Transparent.IsEmpty) return;
+        if (sky == null && _queue.Opaque.IsEmpty && _queue.Transparent.IsEmpty && _transparentDrawers.Count == 0) return;
         Begin3D(camera);
         try
         {
@@ -164,11 +180,23 @@ public sealed class RaylibRenderer : IEngineSystem
                 Rlgl.DisableDepthMask();
                 foreach (ref readonly var item in _queue.Transparent) Draw(item);
             }
+            DrawTransparentDrawers(camera);
         }
         finally
         {
             End3D();
         }
+    }
+
+    private void DrawTransparentDrawers(KeelCamera camera)
+    {
+        if (_transparentDrawers.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _transparentDrawers.Count; i++) _transparentDrawers[i].DrawTransparent(camera);
+        Rlgl.DrawRenderBatchActive();
+        _appliedMaterial = null;
     }
 
     private static void Clear(KeelCamera camera, bool first, SkyGradient? sky)

@@ -1,0 +1,18 @@
+namespace Keel.Effects;
+
+/// <summary>Where particles start and which way they leave, in the emitter's own axes (after the shape's offset and rotation).</summary>
+public enum ParticleShapeType
+{
+    /// <summary>From the centre in every direction.</summary>
+    Point,
+    /// <summary>From inside the sphere (or its shell, by thickness), outwards from the centre.</summary>
+    Sphere,
+    /// <summary>The half of the sphere on the +z side, outwards.</summary>
+    Hemisphere,
+    /// <summary>From a disc of the radius in the x-y plane, spreading by the angle around +z.</summary>
+    Cone,
+    /// <summary>From inside a box, along +z.</summary>
+    Box,
+    /// <summary>From a line along x of length 2 × radius, along +z.</summary>
+    Edge,
+}
