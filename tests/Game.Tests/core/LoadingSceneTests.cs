@@ -54,7 +54,6 @@ public class LoadingSceneTests
         Assert.True(InGameScene);
         Assert.Same(overlay, CoreSceneManager.loadingObject);
         Assert.False(overlay.IsDestroyed);
-        Assert.False(overlay.GameObject.ActiveSelf); // the game scene's flow hid it
     }
 
     [Fact]

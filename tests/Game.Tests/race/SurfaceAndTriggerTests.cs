@@ -77,10 +77,11 @@ public class SurfaceAndTriggerTests
         effect.enableGravityOnHit = true;
         effect.destroyOnHit = true;
 
-        MovingBoat("prop", layer: 0);
+        var prop = MovingBoat("prop", layer: 0);
         Engine.RunFrames(60);
         Assert.False(obstacle.IsDestroyed);
         Assert.False(body.UseGravity);
+        GameObject.Destroy(prop.GameObject);
 
         MovingBoat("boat", startZ: -5f);
         Engine.RunFrames(60);
