@@ -1,0 +1,300 @@
+using System.Numerics;
+using Keel.Input;
+using Keel.Rendering;
+using Keel.UI;
+using Raylib_cs;
+using KeelCamera = Keel.Rendering.Camera;
+using KeelColor = Keel.Rendering.Color;
+using KeelFont = Keel.UI.Font;
+
+namespace Keel.Raylib.UI;
+
+/// <summary>
+/// Draws the UI as an overlay of the raylib renderer, after every camera: first world-space canvases
+/// and world texts in 3D with the main camera (depth-tested against the scene, not writing depth;
+/// overlay texts on top), then screen canvases from the lowest sort order up with an orthographic
+/// projection in screen pixels, each graphic in hierarchy order with its tint, group alpha and mask
+/// scissor. Images sample their sprite textures bilinearly; text comes from mipmapped font atlases.
+/// It also hands the characters typed since the last frame to <see cref="TextInput"/>.
+/// Nothing here allocates per frame once textures and atlases are loaded.
+/// </summary>
+public sealed class RaylibUiRenderer : IRaylibOverlay
+{
+    /// <summary>Draws after other overlays of lower order.</summary>
+    public const int OverlayOrder = 1000;
+
+    private readonly GpuTextureCache _textures = new();
+    private readonly Dictionary<KeelFont, UiFontAtlas> _atlases = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly CanvasDrawList _drawList = new();
+    private readonly UIGeometry _geometry = new();
+    private readonly List<WorldTextMesh> _worldTexts = new();
+    private int _frame;
+    private bool _scissorOn;
+    private Rect _scissor;
+
+    private RaylibUiRenderer() { }
+
+    public int Order => OverlayOrder;
+
+    /// <summary>Graphics drawn in the last frame.</summary>
+    public int GraphicsDrawnLastFrame { get; private set; }
+
+    /// <summary>Adds the UI overlay to the host's renderer (once; later calls return the same overlay).</summary>
+    public static RaylibUiRenderer Install(RaylibHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (_installed != null && _installedHost == host) return _installed;
+        var overlay = new RaylibUiRenderer();
+        host.Renderer.AddOverlay(overlay);
+        _installed = overlay;
+        _installedHost = host;
+        return overlay;
+    }
+
+    private static RaylibUiRenderer? _installed;
+    private static RaylibHost? _installedHost;
+
+    public void Draw()
+    {
+        _frame++;
+        GraphicsDrawnLastFrame = 0;
+        FeedTypedCharacters();
+        var system = UISystem.Registered;
+        if (system == null) return;
+        system.GetCanvasesInDrawOrder(_canvases);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        DrawWorldSpace(system);
+        DrawScreenSpace();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        _textures.Sweep(_frame);
+    }
+
+    private static void FeedTypedCharacters()
+    {
+        for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
+            if (c < 0x10000) TextInput.Enqueue((char)c);
+    }
+
+    private void DrawScreenSpace()
+    {
+        int width = Screen.Width, height = Screen.Height;
+        BeginMatrices(Matrix4x4.CreateOrthographicOffCenter(0, width, 0, height, -10000f, 10000f), Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.IsScreenSpace) continue;
+            _drawList.Build(canvas);
+            DrawList(clip: true);
+        }
+        SetScissor(false, default);
+        EndMatrices();
+    }
+
+    private void DrawWorldSpace(UISystem system)
+    {
+        bool any = system.WorldTexts.Count > 0;
+        foreach (var c in _canvases) any |= !c.IsScreenSpace;
+        var camera = KeelCamera.Main;
+        if (!any || camera == null) return;
+        BeginMatrices(camera.ProjectionMatrix, camera.ViewMatrix);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        foreach (var canvas in _canvases)
+        {
+            if (canvas.IsScreenSpace) continue;
+            _drawList.Build(canvas);
+            DrawList(clip: false);
+        }
+        _worldTexts.Clear();
+        _worldTexts.AddRange(system.WorldTexts);
+        DrawWorldTexts(camera, overlay: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        DrawWorldTexts(camera, overlay: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        EndMatrices();
+    }
+
+    private void DrawWorldTexts(KeelCamera camera, bool overlay)
+    {
+        foreach (var text in _worldTexts)
+        {
+            if (!text.IsActiveAndEnabled || text.Overlay != overlay) continue;
+            var world = text.TextToWorld;
+            if (text.FaceCamera)
+            {
+                var scale = text.Transform.LossyScale * WorldTextMesh.MetresPerFontUnit;
+                world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(camera.Transform.Rotation) *
+                        Matrix4x4.CreateTranslation(text.Transform.Position);
+            }
+            DrawGlyphs(text.Layout, text.Font, world, text.Color, 1f);
+            GraphicsDrawnLastFrame++;
+        }
+    }
+
+    private void DrawList(bool clip)
+    {
+        var items = _drawList.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (clip) SetScissor(item.Clipped, item.ClipRect);
+            var g = item.Graphic;
+            var color = g.Color * g.TintColor;
+            float alpha = color.A * item.GroupAlpha;
+            if (alpha <= 0.002f) continue;
+            var world = g.Transform.LocalToWorld;
+            if (g is Text text) DrawGlyphs(text.Layout, text.Font, world, color, item.GroupAlpha);
+            else DrawGeometry(g, world, color with { A = alpha });
+            GraphicsDrawnLastFrame++;
+        }
+    }
+
+    private void DrawGeometry(Graphic graphic, Matrix4x4 world, KeelColor color)
+    {
+        graphic.PopulateGeometry(_geometry);
+        if (_geometry.IndexCount == 0) return;
+        var texture = _textures.Get(_geometry.Texture, _frame);
+        var rgba = RaylibRenderer.ToRaylib(color);
+        var vertices = _geometry.Vertices;
+        var indices = _geometry.Indices;
+        // Everything goes through raylib's quad batches (its textured path); a triangle is a quad with a repeated corner.
+        Rlgl.CheckRenderBatchLimit(indices.Length / 3 * 4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            Vertex(vertices[indices[i]], world, rgba);
+            Vertex(vertices[indices[i + 1]], world, rgba);
+            Vertex(vertices[indices[i + 2]], world, rgba);
+            Vertex(vertices[indices[i + 2]], world, rgba);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(in UIVertex v, Matrix4x4 world, Raylib_cs.Color rgba)
+    {
+        // Keel's texture coordinates start at the image's bottom; GL rows start at its top.
+        Corner(v.Position.X, v.Position.Y, v.Uv.X, 1f - v.Uv.Y, world, rgba);
+    }
+
+    private void DrawGlyphs(TextLayout layout, KeelFont font, Matrix4x4 world, KeelColor baseColor, float groupAlpha)
+    {
+        var atlas = AtlasFor(font);
+        var glyphs = layout.Glyphs;
+        float pixelScale = new Vector3(world.M11, world.M12, world.M13).Length();
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            var c = g.HasColor ? new KeelColor(g.Color.R, g.Color.G, g.Color.B, g.Color.A * baseColor.A) : baseColor;
+            c = c with { A = c.A * groupAlpha };
+            if (c.A <= 0.002f) continue;
+            if (g.Sprite != null)
+            {
+                DrawSprite(g.Sprite, new Vector2(g.X, g.Baseline + g.SpriteOffsetY), g.SpriteHeight, world, g.HasColor ? c : KeelColor.White with { A = c.A });
+                continue;
+            }
+            if (atlas == null || !atlas.TryGetGlyph(g.Character, g.Size * pixelScale, out var texture, out var src, out var left, out var top, out var w, out var h)) continue;
+            var min = new Vector2(g.X + left * g.Size, g.Baseline + (top - h) * g.Size);
+            var max = min + new Vector2(w * g.Size, h * g.Size);
+            var uvMin = new Vector2(src.X / texture.Width, (src.Y + src.Height) / texture.Height);
+            var uvMax = new Vector2((src.X + src.Width) / texture.Width, src.Y / texture.Height);
+            var rgba = RaylibRenderer.ToRaylib(c);
+            Quad(texture.Id, min, max, uvMin, uvMax, world, rgba);
+            if (g.Bold)
+            {
+                var shift = new Vector2(TextLayout.BoldAdvance * 0.5f * g.Size, 0f);
+                Quad(texture.Id, min + shift, max + shift, uvMin, uvMax, world, rgba);
+            }
+        }
+    }
+
+    private void DrawSprite(Sprite sprite, Vector2 bottomLeft, float height, Matrix4x4 world, KeelColor color)
+    {
+        float aspect = sprite.Size.Y > 0 ? sprite.Size.X / sprite.Size.Y : 1f;
+        var texture = _textures.Get(sprite.Texture, _frame);
+        var uv = sprite.UvRect;
+        // Flip to GL rows (top first) here; Quad takes the coordinates as given.
+        Quad(texture.Id, bottomLeft, bottomLeft + new Vector2(height * aspect, height),
+            new Vector2(uv.XMin, 1f - uv.YMin), new Vector2(uv.XMax, 1f - uv.YMax), world, RaylibRenderer.ToRaylib(color));
+    }
+
+    // uvMin goes with the quad's bottom-left corner, uvMax with its top-right, already in GL texture space.
+    private static void Quad(uint textureId, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Matrix4x4 world, Raylib_cs.Color rgba)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Corner(min.X, min.Y, uvMin.X, uvMin.Y, world, rgba);
+        Corner(min.X, max.Y, uvMin.X, uvMax.Y, world, rgba);
+        Corner(max.X, max.Y, uvMax.X, uvMax.Y, world, rgba);
+        Corner(max.X, min.Y, uvMax.X, uvMin.Y, world, rgba);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(float x, float y, float u, float v, Matrix4x4 world, Raylib_cs.Color rgba)
+    {
+        var p = Vector3.Transform(new Vector3(x, y, 0f), world);
+        Rlgl.Color4ub(rgba.R, rgba.G, rgba.B, rgba.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private UiFontAtlas? AtlasFor(KeelFont font)
+    {
+        if (!_atlases.TryGetValue(font, out var atlas))
+        {
+            atlas = new UiFontAtlas(font);
+            _atlases[font] = atlas;
+        }
+        return atlas.IsValid ? atlas : null;
+    }
+
+    private void SetScissor(bool on, Rect rect)
+    {
+        if (on == _scissorOn && (!on || rect == _scissor)) return;
+        Rlgl.DrawRenderBatchActive();
+        _scissorOn = on;
+        _scissor = rect;
+        if (!on)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        Rlgl.EnableScissorTest();
+        int x = (int)MathF.Floor(rect.XMin), y = (int)MathF.Floor(rect.YMin);
+        int w = Math.Max(0, (int)MathF.Ceiling(rect.XMax) - x), h = Math.Max(0, (int)MathF.Ceiling(rect.YMax) - y);
+        Rlgl.Scissor(x, y, w, h);
+    }
+
+    private static void BeginMatrices(Matrix4x4 projection, Matrix4x4 view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // raylib reads System.Numerics matrices as their transpose (it works with column vectors).
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+    }
+
+    private static void EndMatrices()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+    }
+}

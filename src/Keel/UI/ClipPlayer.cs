@@ -1,0 +1,198 @@
+using Keel.Platform;
+using Keel.Scenes;
+using Keel.Timing;
+using Keel.Tweening;
+
+namespace Keel.UI;
+
+/// <summary>
+/// Plays named <see cref="Clip"/>s on its object and children: each frame it samples every track's
+/// curve into its property and fires the events whose time it passed, each once per pass. Clips play
+/// once (holding the last frame) or loop. Tracks that name a missing object, component or property
+/// are reported once and skipped.
+/// </summary>
+public sealed class ClipPlayer : Component
+{
+    private sealed class Binding
+    {
+        public Action<float>?[] Tracks = Array.Empty<Action<float>?>();
+        public Action?[] Events = Array.Empty<Action?>();
+    }
+
+    private readonly Dictionary<Clip, Binding> _bindings = new();
+    private readonly Dictionary<string, Action<ClipEvent>> _listeners = new(StringComparer.Ordinal);
+    private Binding? _binding;
+    private float _lastEventTime;
+
+    public List<Clip> Clips = new();
+
+    /// <summary>The clip started automatically; the first clip when empty.</summary>
+    public string DefaultClip = "";
+
+    public bool PlayAutomatically = true;
+
+    /// <summary>Playback rate (0 pauses).</summary>
+    public float Speed = 1f;
+
+    /// <summary>Advance on real time, unaffected by the game's time scale.</summary>
+    public bool UnscaledTime;
+
+    public Clip? CurrentClip { get; private set; }
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>Seconds into the current pass of the current clip.</summary>
+    public float Time { get; private set; }
+
+    public Clip? GetClip(string name)
+    {
+        foreach (var c in Clips)
+            if (c != null && string.Equals(c.Name, name, StringComparison.Ordinal)) return c;
+        return null;
+    }
+
+    /// <summary>Starts a clip from its beginning; false (and a warning) when there is no clip of that name.</summary>
+    public bool Play(string name)
+    {
+        var clip = GetClip(name);
+        if (clip == null)
+        {
+            Log.Warning($"{this}: no clip named '{name}'.");
+            return false;
+        }
+        CurrentClip = clip;
+        _binding = Bind(clip);
+        Time = 0f;
+        _lastEventTime = -1f;
+        IsPlaying = true;
+        Sample(0f);
+        return true;
+    }
+
+    /// <summary>Stops where it is; the animated values keep their current state.</summary>
+    public void Stop() => IsPlaying = false;
+
+    /// <summary>Routes the events of this name to <paramref name="listener"/> instead of a method lookup.</summary>
+    public void AddEventListener(string function, Action<ClipEvent> listener)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(function);
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners[function] = listener;
+    }
+
+    public void RemoveEventListener(string function) => _listeners.Remove(function);
+
+    /// <summary>Applies the current clip at a time (seconds) without firing events.</summary>
+    public void Sample(float time)
+    {
+        if (CurrentClip == null || _binding == null) return;
+        var tracks = CurrentClip.Tracks;
+        for (int i = 0; i < tracks.Count && i < _binding.Tracks.Length; i++)
+        {
+            var set = _binding.Tracks[i];
+            if (set == null || tracks[i].Curve == null) continue;
+            try { set(tracks[i].Curve.Evaluate(time)); }
+            catch (Exception e) { Log.Exception(e, $"{this} track {tracks[i].Property}"); }
+        }
+    }
+
+    protected internal override void OnStarted()
+    {
+        if (!PlayAutomatically || Clips.Count == 0) return;
+        Play(string.IsNullOrEmpty(DefaultClip) ? Clips[0].Name : DefaultClip);
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (!IsPlaying || CurrentClip == null) return;
+        float dt = (UnscaledTime ? Timing.Time.UnscaledDeltaTime : Timing.Time.DeltaTime) * MathF.Max(0f, Speed);
+        Advance(dt);
+    }
+
+    private void Advance(float dt)
+    {
+        var clip = CurrentClip!;
+        float length = clip.Duration;
+        float t = Time + dt;
+        if (length <= 0f)
+        {
+            FireEvents(_lastEventTime, 0f);
+            Sample(0f);
+            if (!clip.Loop) IsPlaying = false;
+            return;
+        }
+        int wraps = 0;
+        while (t >= length && clip.Loop && wraps++ < 64)
+        {
+            FireEvents(_lastEventTime, length);
+            t -= length;
+            _lastEventTime = -1f;
+        }
+        if (t >= length && !clip.Loop)
+        {
+            FireEvents(_lastEventTime, length);
+            Time = length;
+            Sample(length);
+            IsPlaying = false;
+            return;
+        }
+        FireEvents(_lastEventTime, t);
+        _lastEventTime = t;
+        Time = t;
+        Sample(t);
+    }
+
+    // Events with after < time <= upTo, in list order.
+    private void FireEvents(float after, float upTo)
+    {
+        var clip = CurrentClip!;
+        var events = clip.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e == null || e.Time <= after || e.Time > upTo) continue;
+            Fire(e, i);
+            if (CurrentClip != clip) return;
+        }
+    }
+
+    private void Fire(ClipEvent e, int index)
+    {
+        try
+        {
+            if (_listeners.TryGetValue(e.Function, out var listener)) listener(e);
+            else if (_binding != null && index < _binding.Events.Length) _binding.Events[index]?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"{this} event {e.Function}");
+        }
+    }
+
+    private Binding Bind(Clip clip)
+    {
+        if (_bindings.TryGetValue(clip, out var existing) && existing.Tracks.Length == clip.Tracks.Count && existing.Events.Length == clip.Events.Count)
+            return existing;
+        var binding = new Binding
+        {
+            Tracks = new Action<float>?[clip.Tracks.Count],
+            Events = new Action?[clip.Events.Count],
+        };
+        for (int i = 0; i < clip.Tracks.Count; i++)
+        {
+            var track = clip.Tracks[i];
+            if (track == null) continue;
+            binding.Tracks[i] = ClipBinder.BindTrack(GameObject, track, out var problem);
+            if (problem != null) Log.Warning($"{this}: clip '{clip.Name}' track {i} skipped: {problem}.");
+        }
+        for (int i = 0; i < clip.Events.Count; i++)
+        {
+            var e = clip.Events[i];
+            if (e == null || string.IsNullOrEmpty(e.Function)) continue;
+            binding.Events[i] = ClipBinder.BindEvent(GameObject, e);
+            if (binding.Events[i] == null && !_listeners.ContainsKey(e.Function))
+                Log.Warning($"{this}: clip '{clip.Name}' event '{e.Function}' has no method on the object; add a listener for it.");
+        }
+        _bindings[clip] = binding;
+        return binding;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Keel.UI;
+
+public enum RectAxis
+{
+    Horizontal,
+    Vertical,
+}

@@ -1,0 +1,9 @@
+namespace Keel.UI;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}
