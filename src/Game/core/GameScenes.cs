@@ -18,10 +18,8 @@ public static class GameScenes
 
     private static void BuildLoadingScene(Scene scene)
     {
-        var overlay = GameObject.CreateTemplate("[LoadingCanvas]");
-        overlay.AddComponent<SceneLoadingCanvas>();
         var manager = new GameObject("LoadingController").AddComponent<LoadingController>();
-        manager.loadingTemplate = overlay.GetComponent<SceneLoadingCanvas>();
+        manager.loadingTemplate = LoadingCanvasBuilder.Build();
     }
 
     private static void BuildGameScene(Scene scene)

@@ -49,7 +49,7 @@ public class LoadingSceneTests
         SceneSystem.LoadNow(GameScenes.LoadingSceneName);
         var overlay = CoreSceneManager.loadingObject;
         Assert.NotNull(overlay);
-        Assert.Equal("v" + Publisher.AppVersion, overlay!.VersionText);
+        Assert.Equal("v" + Publisher.AppVersion, overlay!.buildVersionLabel!.Value);
         Engine.RunFrames(120);
         Assert.True(InGameScene);
         Assert.Same(overlay, CoreSceneManager.loadingObject);
