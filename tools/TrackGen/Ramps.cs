@@ -12,7 +12,7 @@ public static class Ramps
     public static IEnumerable<(string Id, JsonObject Document)> All()
     {
         yield return ("props/ramp", Build("Ramp", 9.6));
-        yield return ("props/ramp_narrow", Build("Ramp", 8.0));
+        yield return ("props/ramp_narrow", Build("Ramp", 8.6));
     }
 
     private static JsonObject Build(string name, double width)

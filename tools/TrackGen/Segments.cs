@@ -109,7 +109,7 @@ public static class Segments
         }))));
 
         foreach (int side in new[] { -1, 1 })
-            for (double s = 40; s <= 84; s += 11)
+            for (double s = 40; s <= 73; s += 11)
                 part.OnBank("props/flag", "Flag", s, side * 6.3, side * 90);
         part.OnBank("props/hut", "Hut", 70, -12, 80);
         part.OnBank("props/hut", "Hut", 58, 12, 260);
