@@ -261,7 +261,8 @@ public static class Segments
         part.Respawn(4);
         part.Respawn(34);
         double wide = narrow ? 3.2 : 3.6;
-        (double s, double x)[] mines = { (16, -0.8), (16, 3.0), (28, 0.9), (28, -3.0), (40, -1.8), (40, 1.8), (52, 0), (52, -wide), (52, wide), (64, -1.0), (64, 2.3), (72, -2.6) };
+        // The first row leaves the centre line open: a boat that respawns at the start has room to pick a side.
+        (double s, double x)[] mines = { (16, -1.8), (16, 2.2), (28, 0.9), (28, -3.0), (40, -1.8), (40, 1.8), (52, 0), (52, -wide), (52, wide), (64, -1.0), (64, 2.3), (72, -2.6) };
         foreach (var (s, x) in mines) part.Prop("props/mine", "Mine", s, x, 0, s * 23);
         Decor.Scatter(part, seed);
         return doc;

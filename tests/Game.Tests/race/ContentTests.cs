@@ -19,8 +19,10 @@ public class ContentTests : IDisposable
     private const string CatalogId = LevelCatalog.DocumentId;
     private const float MinTrackLength = 300f, MaxTrackLength = 900f;
 
+    // Virtual cameras start at priority 10; the race camera keeps it, the finish camera is raised above it at the finish.
+    private const int RaceCameraPriority = 10;
+
     private readonly List<string> _problems = new();
-    private readonly Func<int> _savedLevelSource = LevelManager.CurrentLevelNumber;
 
     public ContentTests()
     {
@@ -30,11 +32,7 @@ public class ContentTests : IDisposable
         Log.MessageLogged += Record;
     }
 
-    public void Dispose()
-    {
-        Log.MessageLogged -= Record;
-        LevelManager.CurrentLevelNumber = _savedLevelSource;
-    }
+    public void Dispose() => Log.MessageLogged -= Record;
 
     private void Record(LogLevel level, string message)
     {
@@ -115,21 +113,8 @@ public class ContentTests : IDisposable
         float length = manager.GetTrackLength();
         Assert.InRange(length, MinTrackLength, MaxTrackLength);
 
-        var start = manager.GetComponentInChildren<PlacementSpots>()!;
-        Assert.Equal(LevelManager.BotCount + 1, start.Count);
-        for (int i = 0; i < start.Count; i++)
-        {
-            var spot = start.GetPosition(i);
-            Assert.InRange(spot.X, -3f, 3f);
-            AssertWaterBelow(spot, $"start spot {i}");
-        }
-
-        var lastSpline = manager.Splines[^1];
-        var finish = lastSpline.GetComponentInChildren<PlacementSpots>();
-        Assert.True(finish != null && finish.Count == LevelManager.BotCount + 1, "the last spline must hold six finish spots");
-        var lastSegment = manager.Segments[^1];
-        Assert.Contains(lastSegment.GetComponentsInChildren<Collider>(), c => c.IsTrigger && c.GameObject.Layer == PhysicsLayers.Finish);
-        Assert.NotNull(lastSegment.GetComponentInChildren<VirtualCamera>());
+        AssertStartGridOnTheWater(manager);
+        AssertFinish(manager);
 
         Assert.NotEmpty(manager.Respawns);
         foreach (var segment in manager.Segments)
@@ -141,6 +126,32 @@ public class ContentTests : IDisposable
         AssertRampsLaunchAlongTheTrack(manager);
         AssertFloatingPropsStayPut(manager, level);
         Assert.Empty(_problems);
+    }
+
+    private static void AssertStartGridOnTheWater(LevelManager manager)
+    {
+        var start = manager.GetComponentInChildren<PlacementSpots>()!;
+        Assert.Equal(LevelManager.BotCount + 1, start.Count);
+        for (int i = 0; i < start.Count; i++)
+        {
+            var spot = start.GetPosition(i);
+            // Boats are placed at the mirrored X and bots hold X as their offset, so the grid stays inside the band.
+            Assert.InRange(spot.X, -3f, 3f);
+            AssertWaterBelow(spot, $"start spot {i}");
+        }
+    }
+
+    private static void AssertFinish(LevelManager manager)
+    {
+        var finish = manager.Splines[^1].GetComponentInChildren<PlacementSpots>();
+        Assert.True(finish != null && finish.Count == LevelManager.BotCount + 1, "the last spline must hold six finish spots");
+        var lastSegment = manager.Segments[^1];
+        var line = lastSegment.GetComponentsInChildren<Collider>().Find(c => c.IsTrigger && c.GameObject.Layer == PhysicsLayers.Finish);
+        Assert.True(line != null, "the last segment needs a finish trigger on layer 12");
+        AssertFinishLineSpansTheBand(line, manager.resources!.GetSides().Y);
+        var finishCamera = lastSegment.GetComponentInChildren<VirtualCamera>();
+        Assert.True(finishCamera != null && finishCamera.LookAt != null, "the last segment needs a finish camera looking at the finish");
+        Assert.True(finishCamera.Priority < RaceCameraPriority, "the finish camera must wait below the race camera until the finish");
     }
 
     /// <summary>Builds a level the way the game's set-up does, with a frame or two between the steps.</summary>
@@ -249,6 +260,16 @@ public class ContentTests : IDisposable
         var found = templateRoot;
         foreach (var name in path) found = found.Find(name) ?? throw new InvalidOperationException($"no '{name}' under '{found.GameObject.Name}' in the template");
         return found;
+    }
+
+    private static void AssertFinishLineSpansTheBand(Collider line, float side)
+    {
+        foreach (float lateral in new[] { -side, 0f, side })
+        {
+            var above = line.Transform.Position + line.Transform.Right * lateral + Vector3.UnitY * 10f;
+            Assert.True(Physics.Raycast(above, -Vector3.UnitY, 20f, PhysicsLayers.MaskOf(PhysicsLayers.Finish), out _, hitTriggers: true),
+                $"a boat {lateral} m across the track would miss the finish line");
+        }
     }
 
     private static void AssertWaterBelow(Vector3 point, string what)
