@@ -8,7 +8,7 @@ public static class Levels
 {
     public static readonly LevelPlan[] All =
     {
-        new("levels/level_01", "Morning: gentle bends, one ramp, nothing deadly", 320, "#4F8FDB", "#F6DCC2", "#9FC7B4", new[]
+        new("levels/level_01", "Morning: gentle bends and one ramp, no rocks or mines", 320, "#4F8FDB", "#F6DCC2", "#9FC7B4", new[]
         {
             "segments/start", "segments/straight", "segments/bend_right", "segments/ramp_gap", "segments/bend_left", "segments/finish",
         }),
