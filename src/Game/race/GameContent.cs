@@ -27,6 +27,8 @@ public static class GameContent
             ContentLibrary.RegisterLayerName("Finish", PhysicsLayers.Finish);
             // A sky is a positional record without a parameterless constructor, so levels write it as an object.
             ContentLibrary.RegisterConverter(ReadSky);
+            // "type" names a component's class in a document, so a surface's own type field is written "surface".
+            ContentLibrary.RegisterMember<Surface>("surface", static (surface, e, ctx) => surface.type = ctx.Read<Surface.Type>(e));
             _registered = true;
         }
     }
