@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keel.Mathematics;
 using Keel.Content;
+using Keel.Physics;
 using Keel.Rendering;
 using Keel.Scenes;
 using T1;
@@ -30,6 +31,7 @@ public static class GameScenes
     private static void BuildGameScene(Scene scene)
     {
         GameContent.Register();
+        SetUpCollisionLayers();
         var catalog = ContentLibrary.Current.LoadAsset<LevelCatalog>(LevelCatalog.DocumentId);
 
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
@@ -44,6 +46,14 @@ public static class GameScenes
         level.resources = catalog.resources;
         level.tracks = new List<LevelData>(catalog.tracks);
         level.behaviours = new List<BotBehaviourData>(catalog.behaviours);
+    }
+
+    /// <summary>A hull rides at the surface, half below it: it meets boats, obstacles and triggers, not the surfaces it rides on.</summary>
+    private static void SetUpCollisionLayers()
+    {
+        PhysicsLayers.SetCollision(PhysicsLayers.Hull, PhysicsLayers.Water, false);
+        PhysicsLayers.SetCollision(PhysicsLayers.Hull, PhysicsLayers.Ramp, false);
+        PhysicsLayers.SetCollision(PhysicsLayers.Hull, PhysicsLayers.Ground, false);
     }
 
     private static void AddSunAndSky()
