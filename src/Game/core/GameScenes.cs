@@ -48,12 +48,17 @@ public static class GameScenes
         level.behaviours = new List<BotBehaviourData>(catalog.behaviours);
     }
 
-    /// <summary>A hull rides at the surface, half below it: it meets boats, obstacles and triggers, not the surfaces it rides on.</summary>
+    /// <summary>
+    /// A hull rides at the surface, half below it: it meets obstacles and triggers, not the surfaces it
+    /// rides on (boats find those by ray casts). The contact body is only for boats touching boats.
+    /// </summary>
     private static void SetUpCollisionLayers()
     {
         PhysicsLayers.SetCollision(PhysicsLayers.Hull, PhysicsLayers.Water, false);
         PhysicsLayers.SetCollision(PhysicsLayers.Hull, PhysicsLayers.Ramp, false);
         PhysicsLayers.SetCollision(PhysicsLayers.Hull, PhysicsLayers.Ground, false);
+        for (int layer = 0; layer < 32; layer++)
+            PhysicsLayers.SetCollision(PhysicsLayers.ContactBody, layer, layer == PhysicsLayers.ContactBody);
     }
 
     private static void AddSunAndSky()
