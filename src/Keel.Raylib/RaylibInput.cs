@@ -39,6 +39,14 @@ public sealed class RaylibInput : IInputSource
         return true;
     }
 
+    /// <summary>The mouse over the window with its button up, when no touch points are down.</summary>
+    public bool TryGetHover(out System.Numerics.Vector2 position)
+    {
+        position = _lastMousePosition;
+        return !_mouseWasDown && !_releaseMouseNextPoll && Raylib_cs.Raylib.GetTouchPointCount() == 0
+            && Raylib_cs.Raylib.IsCursorOnScreen();
+    }
+
     private void PollMouse(List<PointerState> pointers)
     {
         var position = ToKeel(Raylib_cs.Raylib.GetMousePosition());

@@ -14,6 +14,7 @@ public sealed class CommandLineOptions
     public string? ReportPath { get; set; }
     public bool ShowHelp { get; set; }
     public bool Demo { get; set; }
+    public int? Level { get; set; }
 
     /// <summary>Frames a headless run takes when neither a frame count nor a duration was given.</summary>
     public const int DefaultHeadlessFrames = 600;

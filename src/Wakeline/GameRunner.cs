@@ -56,6 +56,7 @@ public sealed class GameRunner(CommandLineOptions options)
 
     private void StartGame()
     {
+        if (options.Level is { } level) SavedLevel.Set(level);
         SceneCatalog.RegisterAll();
         SceneSystem.LoadNow(SceneCatalog.StartScene(options));
     }
@@ -83,6 +84,7 @@ public sealed class GameRunner(CommandLineOptions options)
         ApplicationEvents.RaiseQuit();
         Engine.NotifyQuitting();
         KeyValueStore.Current?.Flush();
+        RaceReportFields.AddTo(_report);
         if (options.ReportPath != null)
         {
             try

@@ -12,7 +12,10 @@ namespace Wakeline;
 /// </summary>
 public sealed class RunReport
 {
-    /// <summary>Allocation is counted after this much game start-up, when the scene is expected to run steadily.</summary>
+    /// <summary>
+    /// Allocation is counted once the run has passed its first second and the current scene its first
+    /// second, when the scene is expected to run steadily (building a scene allocates by nature).
+    /// </summary>
     public const double WarmUpSeconds = 1.0;
 
     private readonly Stopwatch _wall = Stopwatch.StartNew();
@@ -23,6 +26,8 @@ public sealed class RunReport
     private long _frameStartBytes;
     private long _steadyBytes;
     private int _steadyFrames;
+    private Keel.Scenes.Scene? _scene;
+    private double _sceneStart;
 
     /// <summary>Extra fields later parts of the game add (level, places...).</summary>
     public JsonObject Extra { get; } = new();
@@ -43,7 +48,14 @@ public sealed class RunReport
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _frameStartBytes;
         if (_frames == _frameMs.Length) Array.Resize(ref _frameMs, _frames * 2);
         _frameMs[_frames++] = ms;
-        if (Time.RealTimeSinceStartup > WarmUpSeconds)
+        var scene = Keel.Scenes.SceneSystem.ActiveScene;
+        if (!ReferenceEquals(scene, _scene))
+        {
+            _scene = scene;
+            _sceneStart = Time.RealTimeSinceStartup;
+        }
+        double now = Time.RealTimeSinceStartup;
+        if (now > WarmUpSeconds && now > _sceneStart + WarmUpSeconds)
         {
             _steadyBytes += bytes;
             _steadyFrames++;

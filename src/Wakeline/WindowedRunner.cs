@@ -2,6 +2,7 @@ using Keel;
 using Keel.Platform;
 using Keel.Raylib;
 using Keel.Raylib.Audio;
+using Keel.Raylib.UI;
 using Keel.Timing;
 
 namespace Wakeline;
@@ -19,6 +20,7 @@ internal static class WindowedRunner
             Resizable = true,
         });
         Engine.Reset(host.CreateEngineOptions(options.Seed));
+        RaylibUiRenderer.Install(host);
         using var audio = RaylibAudioOutput.TryStart();
         if (options.ScreenshotPath != null) host.RequestScreenshot(Path.GetFullPath(options.ScreenshotPath));
         startGame();

@@ -33,6 +33,8 @@ public class CommandLineTests
     [InlineData("--window", "10x10")]
     [InlineData("--report", "--headless")]
     [InlineData("--headless", "--screenshot", "s.png")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "-3")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLineParser.Parse(args));

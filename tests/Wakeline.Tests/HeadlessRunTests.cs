@@ -46,4 +46,30 @@ public class HeadlessRunTests
             dir.Delete(recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void A_level_chosen_on_the_command_line_is_built_and_reported(int level)
+    {
+        var dir = Directory.CreateTempSubdirectory("wakeline-level-");
+        try
+        {
+            var report = Path.Combine(dir.FullName, "r.json");
+            var options = CommandLineParser.Parse(new[] { "--headless", "--level", level.ToString(), "--frames", "150", "--report", report, "--data-dir", dir.FullName });
+            Assert.Equal(0, new GameRunner(options).Run());
+
+            var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+            Assert.Equal(0, (int)json["errors"]!);
+            Assert.Equal(level, (int)json["level"]!);
+            Assert.InRange((double)json["trackLength"]!, 300, 900);
+            Assert.True((int)json["segments"]! >= 3);
+            Assert.True((int)json["splines"]! >= (int)json["segments"]!);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

@@ -5,5 +5,13 @@ namespace OrbiscaAudio
     /// <summary>The sound library: named sound effects, volumes and UI muffling.</summary>
     public class Sounds : Component
     {
+        public void MuffleForUi(float freq = 1500f) { }
+
+        public void UnMuffleForUi() { }
+
+        public void SfxPlay(string id) { }
+
+        /// <summary>The effect for an id; none while the library holds no effects.</summary>
+        public SoundEffect? Sfx(string id) => null;
     }
 }

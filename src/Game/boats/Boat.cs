@@ -1,3 +1,4 @@
+using Keel.Physics;
 using Keel.Scenes;
 using Keel.Splines;
 
@@ -20,6 +21,7 @@ public class Boat : Component
     public float GetSteeringOffset() => _offset;
     public bool IsAlive() => _alive;
     public BoatVisual? Visual => _boatVisual;
+    public Rigidbody? Rb => GetComponent<Rigidbody>();
 
     public void Init(BoatVisual visual) => _boatVisual = visual;
 

@@ -1,4 +1,4 @@
-#if KEEL_SPATIAL
+
 using System.Drawing;
 using System.Numerics;
 using Keel.Input;
@@ -105,4 +105,4 @@ public static partial class Utils
         return false;
     }
 }
-#endif
+

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Keel.Mathematics;
+using Keel.Content;
+using Keel.Physics;
 using Keel.Rendering;
 using Keel.Scenes;
 using T1;
@@ -18,42 +20,67 @@ public static class GameScenes
 
     private static void BuildLoadingScene(Scene scene)
     {
-        var overlay = GameObject.CreateTemplate("[LoadingCanvas]");
-        overlay.AddComponent<SceneLoadingCanvas>();
         var manager = new GameObject("LoadingController").AddComponent<LoadingController>();
-        manager.loadingTemplate = overlay.GetComponent<SceneLoadingCanvas>();
+        manager.loadingTemplate = LoadingCanvasBuilder.Build();
     }
 
+    /// <summary>
+    /// The race: the scene manager, the game state, the player's driver and controls, the camera
+    /// and sun, and the level manager holding the authored tracks, boats and bot behaviours.
+    /// </summary>
     private static void BuildGameScene(Scene scene)
     {
-        new GameObject("GameManager").AddComponent<GameManager>();
-        AddView();
+        GameContent.Register();
+        SetUpCollisionLayers();
+        var catalog = ContentLibrary.Current.LoadAsset<LevelCatalog>(LevelCatalog.DocumentId);
+
+        var manager = new GameObject("GameManager").AddComponent<GameManager>();
+        manager.commonResources = catalog.common;
+        new GameObject("GameState").AddComponent<GameState>();
+        new GameObject("Controls").AddComponent<Controls>();
+        new GameObject("Player").AddComponent<Player>();
+        AddSunAndSky();
+        AddCamera();
+
+        var level = new GameObject("LevelManager").AddComponent<LevelManager>();
+        level.resources = catalog.resources;
+        level.tracks = new List<LevelData>(catalog.tracks);
+        level.behaviours = new List<BotBehaviourData>(catalog.behaviours);
     }
 
-    /// <summary>Sky, sun, camera and open water: the stage the level's track is built on.</summary>
-    private static void AddView()
+    /// <summary>
+    /// A hull rides at the surface, half below it: it meets obstacles and triggers, not the surfaces it
+    /// rides on (boats find those by ray casts). The contact body is only for boats touching boats.
+    /// </summary>
+    private static void SetUpCollisionLayers()
+    {
+        PhysicsLayers.SetCollision(PhysicsLayers.Hull, PhysicsLayers.Water, false);
+        PhysicsLayers.SetCollision(PhysicsLayers.Hull, PhysicsLayers.Ramp, false);
+        PhysicsLayers.SetCollision(PhysicsLayers.Hull, PhysicsLayers.Ground, false);
+        for (int layer = 0; layer < 32; layer++)
+            PhysicsLayers.SetCollision(PhysicsLayers.ContactBody, layer, layer == PhysicsLayers.ContactBody);
+    }
+
+    private static void AddSunAndSky()
     {
         RenderSettings.Sky = new SkyGradient(new Color(0.20f, 0.46f, 0.85f), new Color(0.82f, 0.91f, 0.97f), new Color(0.55f, 0.70f, 0.80f));
-        RenderSettings.AmbientColor = new Color(0.50f, 0.58f, 0.70f);
-        RenderSettings.AmbientGroundColor = new Color(0.25f, 0.30f, 0.32f);
+        RenderSettings.AmbientColor = new Color(0.52f, 0.60f, 0.72f);
+        RenderSettings.AmbientGroundColor = new Color(0.28f, 0.32f, 0.30f);
         RenderSettings.FogEnabled = true;
         RenderSettings.FogColor = new Color(0.82f, 0.91f, 0.97f);
         RenderSettings.FogStart = 60f;
         RenderSettings.FogEnd = 300f;
 
-        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camera.AddComponent<Camera>().FieldOfView = 60f;
-        camera.Transform.Position = new Vector3(0, 7, -10);
-        camera.Transform.LookAt(new Vector3(0, 0, 12));
-
         var sun = new GameObject("Sun");
         sun.AddComponent<Light>();
         sun.Transform.LocalRotation = EulerAngles.ToQuaternion(50, 30, 0);
+    }
 
-        var water = new GameObject("Water");
-        var renderer = water.AddComponent<MeshRenderer>();
-        renderer.Mesh = Primitives.Plane(400, 400, 8);
-        renderer.Material = new Material(new Color(0.10f, 0.52f, 0.74f)) { Glossiness = 0.8f };
-        water.Transform.Position = new Vector3(0, 0, 150);
+    private static void AddCamera()
+    {
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>().FieldOfView = 60f;
+        camera.AddComponent<CameraManager>();
+        camera.Transform.Position = new Vector3(0, 5, -9);
     }
 }

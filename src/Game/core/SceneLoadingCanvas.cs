@@ -1,12 +1,12 @@
 using Keel.Scenes;
+using Keel.UI;
 
 namespace T1
 {
     /// <summary>The loading overlay: one instance for the whole process, shown at every scene start.</summary>
     public class SceneLoadingCanvas : Component
     {
-        /// <summary>The text the version label shows ("v" and the application version).</summary>
-        public string VersionText { get; private set; } = "";
+        public Text? buildVersionLabel;
 
         protected override void OnCreated() => UpdateBuildVersionLabel();
 
@@ -14,6 +14,9 @@ namespace T1
 
         public void Hide() => GameObject.SetActive(false);
 
-        public void UpdateBuildVersionLabel() => VersionText = "v" + Publisher.AppVersion;
+        public void UpdateBuildVersionLabel()
+        {
+            if (buildVersionLabel != null) buildVersionLabel.Value = "v" + Publisher.AppVersion;
+        }
     }
 }

@@ -32,6 +32,13 @@ public abstract class Singleton<T> : Component where T : Component, new()
 
     protected override void OnQuitting() => shuttingDown = true;
 
+    /// <summary>Back to the state of a fresh process; for tests.</summary>
+    internal static void ResetForTests()
+    {
+        shuttingDown = false;
+        instance = null;
+    }
+
     /// <summary>
     /// Only a destroy during shutdown ends the singleton for good; an instance that merely died with
     /// its scene is forgotten so that the next request finds or creates a fresh one.

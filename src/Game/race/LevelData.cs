@@ -40,9 +40,24 @@ public class LevelData : Asset
     }
 
     /// <summary>Makes this level's sky the scene's sky, if the level has one.</summary>
+    /// <summary>Share of the draw distance where the fog begins; it is complete at the draw distance.</summary>
+    public const float FogStartShare = 0.2f;
+
     public void ApplySky()
     {
         if (sky != null) RenderSettings.Sky = sky;
         else if (skybox != null) RenderSettings.Sky = new SkyGradient(skybox.Color, skybox.Color, skybox.Color);
+        ApplyFog();
+    }
+
+    /// <summary>Distance fog in the sky's horizon colour, so the track melts into the sky at the draw distance.</summary>
+    private void ApplyFog()
+    {
+        var horizon = RenderSettings.Sky?.Horizon;
+        if (horizon == null) return;
+        RenderSettings.FogEnabled = true;
+        RenderSettings.FogColor = horizon.Value;
+        RenderSettings.FogStart = drawDistance * FogStartShare;
+        RenderSettings.FogEnd = drawDistance;
     }
 }

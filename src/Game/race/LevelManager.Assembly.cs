@@ -19,10 +19,10 @@ public partial class LevelManager
     public static bool IsAuthoring;
 
     /// <summary>
-    /// The saved 1-based level number that picks the track. Defaults to level 1; the game flow points it at
-    /// the user save. Any value is safe: the track index wraps with a non-negative modulo.
+    /// The saved 1-based level number that picks the track (the user save's level; tests may point it
+    /// elsewhere). Any value is safe: the track index wraps with a non-negative modulo.
     /// </summary>
-    public static Func<int> CurrentLevelNumber = () => 1;
+    public static Func<int> CurrentLevelNumber = static () => GameManager.CurrentLevel;
 
     /// <summary>The authored levels in play order; they repeat after the last one.</summary>
     public List<LevelData> tracks = new();
@@ -112,7 +112,7 @@ public partial class LevelManager
     public void ForceLoadLevel(LevelData data) => Init(data);
 
     // The boat resources record does not carry the authored border scale yet.
-    private float BorderScale => DefaultBorderScale;
+    private float BorderScale => resources?.borderScale ?? DefaultBorderScale;
 
     /// <summary>Last child first; a running game destroys at the end of the frame, authoring at once.</summary>
     private void DestroyChildren()

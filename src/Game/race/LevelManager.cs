@@ -1,13 +1,143 @@
+using System.Numerics;
+using Keel.Cameras;
+using Keel.Platform;
 using Keel.Scenes;
+using Keel.Timing;
+using T1;
 
-/// <summary>Builds the level's track and runs the race.</summary>
+/// <summary>
+/// Builds the level's track, places the racers, starts the race on the first touch and completes the
+/// level when the player finishes. Driven by the engine's frame call, not by the game update loop.
+/// </summary>
 public partial class LevelManager : Component
 {
+    public const int BotCount = 5;
+    public const int SetupWaitMs = 100;
+    public const int FinishCameraPriority = 15;
+
+    /// <summary>Raised once per level when the race starts.</summary>
+    public event Action onRaceStarted = delegate { };
+
     public Boats.Resources? resources;
     public List<BotBehaviourData> behaviours = new();
     public bool disableBots;
 
     private readonly List<BotDriver> _bots = new();
+    private bool _raceStarted;
 
     public IReadOnlyList<BotDriver> Bots => _bots;
+    public bool RaceStarted => _raceStarted;
+
+    protected override void OnFrame()
+    {
+        if (The.CoreManager is { GameReady: true }) OrderDrivers();
+    }
+
+    /// <summary>Builds the track, joins it and places the racers.</summary>
+    public async Task Load()
+    {
+        if (!CreateLevel()) throw new InvalidOperationException("No level could be built; the load stops here.");
+        await Setup();
+        AddRacers();
+    }
+
+    public async Task Setup()
+    {
+        SetSplinesFromSegments();
+        await Wait.Delay(SetupWaitMs);
+        ConnectEverything();
+        await Wait.Delay(SetupWaitMs);
+        CollectRespawnPoints();
+    }
+
+    public void AddRacers()
+    {
+        var spots = GetComponentInChildren<PlacementSpots>()
+            ?? throw new InvalidOperationException("The track has no start placement spots.");
+        var template = resources?.boatTemplate ?? throw new InvalidOperationException("The boat resources have no boat template.");
+        var firstSpline = GetFirstSpline() ?? throw new InvalidOperationException("The track has no splines.");
+
+        var boat = Instantiate(template, Transform);
+        AttachVisual(boat, resources.playerBoatVisual);
+        boat.Transform.Position = Mirrored(spots.GetPosition(0));
+        The.Player?.SetBoat(boat);
+        boat.InitSpline(firstSpline);
+
+        if (GameDebugger.botsEnabled && !disableBots) AddBots();
+    }
+
+    public void AddBots()
+    {
+        var spots = GetComponentInChildren<PlacementSpots>()!;
+        var firstSpline = GetFirstSpline()!;
+        int visualOffset = GameRandom.Shared.Range(0, BotCount);
+        var shuffled = new List<BotBehaviourData>(behaviours);
+        GameRandom.Shared.Shuffle(shuffled);
+
+        for (int i = 0; i < BotCount; i++)
+        {
+            float x = spots.GetPosition(i + 1).X;
+            var boat = Instantiate(resources!.boatTemplate!, Mirrored(spots.GetPosition(i + 1)), Quaternion.Identity, Transform);
+            AttachVisual(boat, resources.GetVisual(visualOffset + i));
+            boat.InitSpline(firstSpline);
+            boat.SetOffsetToSide(x, instant: true);
+
+            var bot = GameObject.AddComponent<BotDriver>();
+            bot.SetBoat(boat);
+            // An empty behaviour list leaves the bot without a behaviour instead of failing the load.
+            bot.SetBehaviour(shuffled.Count == 0 ? null : shuffled[i % shuffled.Count]);
+            _bots.Add(bot);
+        }
+    }
+
+    public void AttachVisual(Boat boat, BoatVisual? visualTemplate)
+    {
+        if (visualTemplate == null)
+        {
+            Log.Warning($"No look is authored for boat '{boat.Name}'.");
+            return;
+        }
+        boat.Init(Instantiate(visualTemplate, boat.Transform));
+    }
+
+    /// <summary>Called each time a finger goes down: bots (re)start, and the first call starts the race.</summary>
+    public void StartRace()
+    {
+        foreach (var bot in _bots) bot.StartRace();
+        if (_raceStarted) return;
+        onRaceStarted();
+        The.Sounds?.UnMuffleForUi();
+        FPSTracker.RaiseStartRecording();
+        _raceStarted = true;
+    }
+
+    /// <summary>
+    /// The player has finished: the level number advances and the saves go straight to storage, so a
+    /// closed window cannot lose the completed level.
+    /// </summary>
+    public void CompleteLevel()
+    {
+        Controls.Enabled = false;
+        FPSTracker.RaiseCalculateResults();
+        var save = SaveManager.Instance!;
+        AnalyticEvents.LevelComplete(save.User?.level ?? 1);
+        save.User?.AdvanceLevel();
+        save.ForceSaveToDisk();
+        RaiseFinishCamera();
+        The.Sounds?.SfxPlay("finish_line");
+        The.UIManager?.ShowPanel<UILevelCompletePanel>(true);
+    }
+
+    private void RaiseFinishCamera()
+    {
+        if (_segments.Count == 0) return;
+        var finishCamera = _segments[^1].GetComponentInChildren<VirtualCamera>();
+        if (finishCamera != null) finishCamera.Priority = FinishCameraPriority;
+    }
+
+    /// <summary>
+    /// A lateral offset x puts a boat at −x across a track that runs along +z (positive offsets lie to
+    /// the left), so a spot's X is mirrored to place the boat where its offset will hold it.
+    /// </summary>
+    private static Vector3 Mirrored(Vector3 p) => new(-p.X, p.Y, p.Z);
 }

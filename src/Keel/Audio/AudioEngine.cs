@@ -35,7 +35,8 @@ public static class AudioEngine
     private static readonly Queue<VoiceCommand> Overflow = new();
     private static readonly List<AudioMixer> MixerList = new();
     private static readonly List<AudioListener> ListenerList = new();
-    private static readonly List<AudioSource> ActiveSources = new();
+    // An active source holds at least one voice, so this rarely grows past MaxVoices: the first sound of a run allocates nothing.
+    private static readonly List<AudioSource> ActiveSources = new(MaxVoices);
     private static readonly AudioSyncSystem SyncSystem = new();
     private static readonly NullAudioOutput NullOutputInstance = new();
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Keel.Input;
 
 /// <summary>Where raw input comes from: the window backend, or a script in tests and the autopilot.</summary>
@@ -5,4 +7,11 @@ public interface IInputSource
 {
     /// <summary>Fills the pointers that are down (or were released this frame) and the keys held now.</summary>
     void Poll(List<PointerState> pointers, HashSet<Key> keysHeld);
+
+    /// <summary>Where a mouse hovers with no button down (pixels, bottom-left origin); false when nothing hovers.</summary>
+    bool TryGetHover(out Vector2 position)
+    {
+        position = default;
+        return false;
+    }
 }

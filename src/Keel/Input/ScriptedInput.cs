@@ -30,6 +30,17 @@ public sealed class ScriptedInput : IInputSource
         if (_pointers.ContainsKey(id)) _releasing.Add(id);
     }
 
+    private Vector2? _hover;
+
+    /// <summary>Moves the hovering mouse (null: it left the window).</summary>
+    public void Hover(Vector2? position) => _hover = position;
+
+    public bool TryGetHover(out Vector2 position)
+    {
+        position = _hover ?? default;
+        return _hover.HasValue && _pointers.Count == 0;
+    }
+
     public void PressKey(Key key) => _keys.Add(key);
     public void ReleaseKey(Key key) => _keys.Remove(key);
 

@@ -33,6 +33,9 @@ public static class Touch
 
     public static IInputSource? Source { get; set; }
 
+    /// <summary>The hovering mouse, when no finger is down: UI highlights follow it. Not a finger.</summary>
+    public static Vector2? HoverPosition { get; private set; }
+
     public static bool IsOverUI(Vector2 screenPosition) => UiHitTest != null && UiHitTest(screenPosition);
 
     /// <summary>Fills <paramref name="results"/> with active fingers, optionally leaving out those that started over the UI.</summary>
@@ -62,6 +65,7 @@ public static class Touch
         FingerUp = null;
         UiHitTest = null;
         Source = null;
+        HoverPosition = null;
         Keyboard.Reset();
     }
 
@@ -73,6 +77,7 @@ public static class Touch
         Keys.Clear();
         Source?.Poll(Pointers, Keys);
         Keyboard.Update(Keys);
+        HoverPosition = Source != null && Source.TryGetHover(out var hover) ? hover : null;
 
         foreach (var f in Active)
         {

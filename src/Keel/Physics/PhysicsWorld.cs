@@ -34,7 +34,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly TriggerTracker _triggers;
     private readonly PhysicsQueries _queries;
     private int _nextColliderId = 1;
-    private int _staticTriggerCount;
+    private readonly List<Collider> _staticTriggers = new();
     private bool _stepping;
     private bool _engineStepping;
 
@@ -95,7 +95,8 @@ public sealed class PhysicsWorld : IDisposable
 
     internal World Engine => _world;
     internal List<Rigidbody> Bodies => _bodies;
-    internal int StaticTriggerCount => _staticTriggerCount;
+    internal int StaticTriggerCount => _staticTriggers.Count;
+    internal List<Collider> StaticTriggers => _staticTriggers;
 
     /// <summary>Advances the world by <paramref name="dt"/> seconds and reports contacts and triggers.</summary>
     public void Step(float dt)
@@ -360,7 +361,7 @@ public sealed class PhysicsWorld : IDisposable
         c.SyncedVersion = t.Version;
         c.SyncedScale = scale;
         _staticColliders.Add(c);
-        if (c.TriggerInWorld) _staticTriggerCount++;
+        if (c.TriggerInWorld) _staticTriggers.Add(c);
     }
 
     private void AttachTo(Collider c, Rigidbody rb)
@@ -409,7 +410,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             _world.Remove(c.Body);
             _staticColliders.Remove(c);
-            if (c.TriggerInWorld) _staticTriggerCount--;
+            if (c.TriggerInWorld) _staticTriggers.Remove(c);
         }
         else
         {

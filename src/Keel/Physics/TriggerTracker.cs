@@ -120,21 +120,41 @@ internal sealed class TriggerTracker
     private void TestAgainstStatic()
     {
         var tree = _world.Engine.DynamicTree;
-        bool staticTriggers = _world.StaticTriggerCount > 0;
+        var staticTriggers = _world.StaticTriggers;
         for (int i = 0; i < _moving.Count; i++)
         {
             var moving = _moving[i];
-            bool movingIsTrigger = moving.Collider.TriggerInWorld;
-            if (!movingIsTrigger && !staticTriggers) continue;
-            _candidates.Clear();
-            tree.Query(_candidates, moving.Box);
-            foreach (var proxy in _candidates)
+            if (moving.Collider.TriggerInWorld) TestTriggerAgainstStatic(tree, moving);
+            else TestAgainstStaticTriggers(staticTriggers, moving);
+        }
+    }
+
+    /// <summary>
+    /// A plain body only meets static triggers, which are few: test their shapes directly rather than
+    /// querying the tree, which would hand back every track triangle under the body each step.
+    /// </summary>
+    private void TestAgainstStaticTriggers(List<Collider> staticTriggers, in MovingShape moving)
+    {
+        for (int t = 0; t < staticTriggers.Count; t++)
+        {
+            var trigger = staticTriggers[t];
+            var shapes = trigger.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
             {
-                if (proxy is not IColliderShape tagged || tagged.Collider.Host != null) continue; // bodies: see TestMovingPairs
-                var other = tagged.Collider;
-                if (!movingIsTrigger && !other.TriggerInWorld) continue;
-                TryAdd(moving.Collider, moving.Body, moving.Shape, other, null, (RigidBodyShape)proxy);
+                if (JBoundingBox.Disjoint(moving.Box, shapes[k].WorldBoundingBox)) continue;
+                TryAdd(moving.Collider, moving.Body, moving.Shape, trigger, null, shapes[k]);
             }
+        }
+    }
+
+    private void TestTriggerAgainstStatic(DynamicTree tree, in MovingShape moving)
+    {
+        _candidates.Clear();
+        tree.Query(_candidates, moving.Box);
+        foreach (var proxy in _candidates)
+        {
+            if (proxy is not IColliderShape tagged || tagged.Collider.Host != null) continue; // bodies: see TestMovingPairs
+            TryAdd(moving.Collider, moving.Body, moving.Shape, tagged.Collider, null, (RigidBodyShape)proxy);
         }
     }
 

@@ -43,6 +43,7 @@ public sealed class UISystem : IEngineSystem, IDisposable
     private readonly List<Canvas> _canvases = new();
     private readonly List<WorldTextMesh> _worldTexts = new();
     private readonly List<PointerSlot> _pointers = new();
+    private readonly PointerEventData _hover = new() { PointerId = -1 };
     private readonly Func<Vector2, bool> _hitTest;
     private bool _disposed;
 
@@ -233,6 +234,7 @@ public sealed class UISystem : IEngineSystem, IDisposable
             if (same && f!.IsActive) continue;
             Release(slot, same ? f!.ScreenPosition : slot.Data.Position);
         }
+        UpdateHover();
         var fingers = Touch.Fingers;
         for (int i = 0; i < fingers.Count; i++)
         {
@@ -251,6 +253,20 @@ public sealed class UISystem : IEngineSystem, IDisposable
                 slot.Finger = f;
                 Move(slot, f.ScreenPosition);
             }
+        }
+    }
+
+    /// <summary>A hovering mouse enters and exits elements (highlights) but never presses them.</summary>
+    private void UpdateHover()
+    {
+        if (Touch.HoverPosition is { } position && Touch.Fingers.Count == 0)
+        {
+            _hover.Position = position;
+            HandleEnterExit(_hover, Raycast(position)?.GameObject);
+        }
+        else
+        {
+            HandleEnterExit(_hover, null);
         }
     }
 

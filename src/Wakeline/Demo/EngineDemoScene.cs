@@ -1,4 +1,6 @@
 using System.Numerics;
+using Keel.Audio;
+using Keel.Cameras;
 using Keel.Mathematics;
 using Keel.Physics;
 using Keel.Rendering;
@@ -9,12 +11,19 @@ namespace Wakeline.Demo;
 
 /// <summary>
 /// A scene that exercises the engine: a looping water course built by the spline mesh generator with
-/// banks on both sides, a body riding it by velocity with a ray finding the water under it, buoys
+/// banks on both sides, a boat riding it by velocity with a ray finding the water under it, buoys
 /// turning in frame calls and bobbing in physics steps, sky and fog, and a ball that follows the finger.
+/// On top, the presentation layer: a HUD canvas with a boost button, virtual cameras with a shake and a
+/// blended overview, a foam wake, spray, sparks and splashes, and a chime scheduled on the audio clock.
 /// </summary>
 public static class EngineDemoScene
 {
     public const float WaterWidth = 9f;
+    public const string AimPointName = "Aim point";
+
+    private static readonly Color Red = new(0.95f, 0.30f, 0.25f);
+    private static readonly Color White = new(0.98f, 0.98f, 0.96f);
+    private static readonly Color Glass = new(0.20f, 0.35f, 0.55f);
 
     public static void Build(Scene scene)
     {
@@ -23,7 +32,9 @@ public static class EngineDemoScene
         AddGround();
         var track = AddCourse();
         var rider = AddRider(track);
-        AddCamera(rider.Transform);
+        var rig = DemoCameraRig.Build(rider.Transform, rider.Transform.Find(AimPointName)!);
+        var boost = AddBoost(rider, rig.Chase);
+        DemoHud.Build(rider, boost);
         AddBuoys(track);
         var ball = Primitives.CreateObject(PrimitiveKind.Sphere, "Ball", new Material(new Color(1f, 0.55f, 0.15f)) { Glossiness = 0.6f });
         ball.Transform.Position = new Vector3(0, 0.5f, 0);
@@ -102,10 +113,13 @@ public static class EngineDemoScene
         bank.AddComponent<SplineMeshBinder>();
     }
 
+    /// <summary>
+    /// A small speedboat built from boxes on an unscaled root (so its effects and camera targets sit in
+    /// metres): the root carries the kinematic body and the rider, the hull and cabin are children.
+    /// </summary>
     private static SplineRider AddRider(Spline track)
     {
-        var boat = Primitives.CreateObject(PrimitiveKind.Box, "Rider", new Material(new Color(0.95f, 0.30f, 0.25f)) { Glossiness = 0.5f });
-        boat.Transform.LocalScale = new Vector3(1.4f, 0.6f, 2.8f);
+        var boat = new GameObject("Rider");
         boat.Transform.Position = track.EvaluatePosition(0f) + Vector3.UnitY;
         var body = boat.AddComponent<Rigidbody>();
         body.UseGravity = false;
@@ -114,18 +128,50 @@ public static class EngineDemoScene
         var rider = boat.AddComponent<SplineRider>();
         rider.spline = track;
 
+        // A box hull with a box turned 45 degrees on its nose: a pointed bow from two primitives.
+        AddPart(boat.Transform, "Hull", Red, new Vector3(0f, 0f, -0.35f), new Vector3(1.4f, 0.6f, 2.2f), 0f);
+        AddPart(boat.Transform, "Bow", Red, new Vector3(0f, 0f, 0.75f), new Vector3(0.99f, 0.6f, 0.99f), 45f);
+        AddPart(boat.Transform, "Deck stripe", White, new Vector3(0f, 0.31f, -0.35f), new Vector3(1.42f, 0.04f, 2.2f), 0f);
+        AddPart(boat.Transform, "Cabin", White, new Vector3(0f, 0.5f, -0.55f), new Vector3(1.0f, 0.42f, 0.95f), 0f);
+        AddPart(boat.Transform, "Windshield", Glass, new Vector3(0f, 0.52f, -0.05f), new Vector3(0.92f, 0.32f, 0.06f), 0f);
+
+        var aim = new GameObject(AimPointName);
+        aim.Transform.SetParent(boat.Transform, keepWorldPlacement: false);
+        aim.Transform.LocalPosition = new Vector3(0f, 0.8f, 5f);
+
+        RiderEffects.AddWake(boat.Transform, new Vector3(0f, -0.43f, -1.1f));
+        RiderEffects.AddSpray(boat.Transform, new Vector3(0f, -0.3f, -1.45f));
+
         var marker = Primitives.CreateObject(PrimitiveKind.Sphere, "Ray hit", new Material(new Color(1f, 0.95f, 0.3f)) { Unlit = true });
         marker.Transform.LocalScale = new Vector3(0.35f, 0.35f, 0.35f);
         rider.hitMarker = marker.Transform;
         return rider;
     }
 
-    private static void AddCamera(Transform target)
+    private static void AddPart(Transform parent, string name, Color color, Vector3 localPosition, Vector3 size, float yaw)
     {
-        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camera.AddComponent<Camera>().FieldOfView = 60f;
-        camera.Transform.Position = target.Position + new Vector3(0, 6, -10);
-        camera.AddComponent<FollowCamera>().target = target;
+        var part = Primitives.CreateObject(PrimitiveKind.Box, name, new Material(color) { Glossiness = 0.5f });
+        part.Transform.SetParent(parent, keepWorldPlacement: false);
+        part.Transform.LocalPosition = localPosition;
+        part.Transform.LocalRotation = EulerAngles.ToQuaternion(0f, yaw, 0f);
+        part.Transform.LocalScale = size;
+    }
+
+    /// <summary>The boost and what it sets off: sparks, exhaust puffs, the shake on the chase camera and a scheduled chime.</summary>
+    private static BoostController AddBoost(SplineRider rider, VirtualCamera chase)
+    {
+        var boost = rider.GameObject.AddComponent<BoostController>();
+        boost.chaseCamera = chase;
+        boost.sparks = RiderEffects.AddSparks(rider.Transform, new Vector3(0f, 0.4f, -0.4f));
+        boost.exhaust = RiderEffects.AddExhaustPuffs(rider.Transform, new Vector3(0f, 0.1f, -1.5f));
+        var chime = rider.GameObject.AddComponent<AudioSource>();
+        chime.Clip = ChimeSynth.Create();
+        chime.SpatialBlend = 1f;
+        chime.MinDistance = 6f;
+        chime.MaxDistance = 120f;
+        chime.Volume = 0.8f;
+        boost.chime = chime;
+        return boost;
     }
 
     private static void AddBuoys(Spline track)
@@ -141,6 +187,11 @@ public static class EngineDemoScene
             buoy.Transform.LocalScale = kind == PrimitiveKind.Cylinder ? new Vector3(0.7f, 0.4f, 0.7f) : new Vector3(0.8f, 0.8f, 0.8f);
             buoy.AddComponent<Bobber>().period = 1.6f + 0.2f * i;
             buoy.AddComponent<Spinner>().degreesPerSecond = new Vector3(0, 30 + 10 * i, 0);
+            if (i % 2 == 0)
+            {
+                var water = buoy.Transform.Position with { Y = 0.02f };
+                BuoySplash.Create(water + point.Right * side * -0.9f, 2.6f + 0.3f * (i % 4), 0.35f * i);
+            }
         }
     }
 }

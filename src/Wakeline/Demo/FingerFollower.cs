@@ -6,7 +6,7 @@ using Keel.Timing;
 
 namespace Wakeline.Demo;
 
-/// <summary>Glides its object to the point of the ground plane under the finger (or the mouse).</summary>
+/// <summary>Glides its object to the point of the ground plane under the finger (or the mouse), unless that finger started on the HUD.</summary>
 public sealed class FingerFollower : Component
 {
     public float height = 0.5f;
@@ -18,7 +18,8 @@ public sealed class FingerFollower : Component
     protected override void OnFrame()
     {
         var camera = Camera.Main;
-        if (camera != null && Touch.Fingers.Count > 0)
+        // A finger that went down on the HUD is pressing a button, not steering the ball.
+        if (camera != null && Touch.Fingers.Count > 0 && !Touch.Fingers[0].StartedOverUI)
         {
             var ray = camera.ScreenPointToRay(Touch.Fingers[0].ScreenPosition);
             if (ray.Direction.Y < -1e-4f)

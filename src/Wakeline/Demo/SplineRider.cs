@@ -27,6 +27,12 @@ public sealed class SplineRider : Component
     public bool LastRayHit { get; private set; }
     public Vector3 LastHitPoint { get; private set; }
 
+    /// <summary>How far round the loop the rider is, 0 at the start line to 1 at the end of the lap.</summary>
+    public float LapProgress => spline == null || spline.Length <= 0f ? 0f : _distance / spline.Length;
+
+    /// <summary>Whole laps finished since the start.</summary>
+    public int LapsCompleted { get; private set; }
+
     protected override void OnStarted() => _body = GetComponent<Rigidbody>();
 
     protected override void OnPhysicsStep()
@@ -34,7 +40,12 @@ public sealed class SplineRider : Component
         if (spline == null || _body == null) return;
         float dt = Time.DeltaTime;
         _time += dt;
-        _distance = (_distance + speed * dt) % spline.Length;
+        _distance += speed * dt;
+        if (_distance >= spline.Length)
+        {
+            _distance %= spline.Length;
+            LapsCompleted++;
+        }
         var point = spline.EvaluateAtDistance(_distance);
         var target = point.Position + point.Right * (MathF.Sin(_time * 0.8f) * sway);
 

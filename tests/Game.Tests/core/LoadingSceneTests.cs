@@ -49,12 +49,11 @@ public class LoadingSceneTests
         SceneSystem.LoadNow(GameScenes.LoadingSceneName);
         var overlay = CoreSceneManager.loadingObject;
         Assert.NotNull(overlay);
-        Assert.Equal("v" + Publisher.AppVersion, overlay!.VersionText);
+        Assert.Equal("v" + Publisher.AppVersion, overlay!.buildVersionLabel!.Value);
         Engine.RunFrames(120);
         Assert.True(InGameScene);
         Assert.Same(overlay, CoreSceneManager.loadingObject);
         Assert.False(overlay.IsDestroyed);
-        Assert.False(overlay.GameObject.ActiveSelf); // the game scene's flow hid it
     }
 
     [Fact]

@@ -14,6 +14,7 @@ public class TrackFixture : IDisposable
 {
     public readonly List<(LogLevel level, string message)> Logged = new();
     public readonly LevelManager Manager;
+    private readonly Func<int> _savedLevelSource = LevelManager.CurrentLevelNumber;
 
     public TrackFixture()
     {
@@ -31,7 +32,7 @@ public class TrackFixture : IDisposable
     {
         Log.MessageLogged -= Record;
         LevelManager.IsAuthoring = false;
-        LevelManager.CurrentLevelNumber = () => 1;
+        LevelManager.CurrentLevelNumber = _savedLevelSource;
         The.Player = null;
         The.CameraManager = null;
     }

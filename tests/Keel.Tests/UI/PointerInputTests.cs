@@ -40,6 +40,26 @@ public class PointerInputTests
     }
 
     [Fact]
+    public void A_hovering_mouse_highlights_a_button_without_pressing_it()
+    {
+        var rect = Panel("Button", _canvas, Vector2.Zero, new Vector2(300, 100));
+        var button = UiScene.Add<Button>(rect);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        _scene.Input.Hover(Center);
+        Keel.Engine.RunFrame();
+        Assert.Equal(SelectionState.Highlighted, button.CurrentState);
+        Assert.Empty(Touch.Fingers);
+
+        _scene.Input.Hover(new Vector2(5, 5));
+        Keel.Engine.RunFrame();
+        Assert.Equal(SelectionState.Normal, button.CurrentState);
+        Assert.Equal(0, clicks);
+        Assert.Equal(new[] { "Button enter", "Button exit" }, _log);
+    }
+
+    [Fact]
     public void A_higher_sort_order_canvas_is_hit_first_whatever_its_creation_order()
     {
         var overlay = UiScene.CreateCanvas("Overlay", sortingOrder: 10);

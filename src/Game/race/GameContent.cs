@@ -1,0 +1,49 @@
+using System.Text.Json;
+using Keel.Content;
+using Keel.Physics;
+using Keel.Rendering;
+
+/// <summary>
+/// Makes the game's types and physics layer names known to the content library, so documents can name
+/// "TrackSegment", "Boats.Resources" or "layer": "Water". Safe to call any number of times.
+/// </summary>
+public static class GameContent
+{
+    private static readonly object Gate = new();
+    private static bool _registered;
+
+    public static void Register()
+    {
+        lock (Gate)
+        {
+            if (_registered) return;
+            ContentLibrary.RegisterAssembly(typeof(GameContent).Assembly);
+            ContentLibrary.RegisterLayerName("Water", PhysicsLayers.Water);
+            ContentLibrary.RegisterLayerName("Deadly", PhysicsLayers.Deadly);
+            ContentLibrary.RegisterLayerName("Ramp", PhysicsLayers.Ramp);
+            ContentLibrary.RegisterLayerName("Hull", PhysicsLayers.Hull);
+            ContentLibrary.RegisterLayerName("ContactBody", PhysicsLayers.ContactBody);
+            ContentLibrary.RegisterLayerName("Ground", PhysicsLayers.Ground);
+            ContentLibrary.RegisterLayerName("Finish", PhysicsLayers.Finish);
+            // A sky is a positional record without a parameterless constructor, so levels write it as an object.
+            ContentLibrary.RegisterConverter(ReadSky);
+            // "type" names a component's class in a document, so a surface's own type field is written "surface".
+            ContentLibrary.RegisterMember<Surface>("surface", static (surface, e, ctx) => surface.type = ctx.Read<Surface.Type>(e));
+            _registered = true;
+        }
+    }
+
+    /// <summary>{"top": colour, "horizon": colour, "bottom": colour, "softness"?: number}</summary>
+    private static SkyGradient ReadSky(JsonElement e, ContentReadContext ctx)
+    {
+        ctx.CheckMembers(e, "top", "horizon", "bottom", "softness");
+        var top = ctx.Read<Color>(Required(e, "top", ctx), "top");
+        var horizon = ctx.Read<Color>(Required(e, "horizon", ctx), "horizon");
+        var bottom = ctx.Read<Color>(Required(e, "bottom", ctx), "bottom");
+        float softness = e.TryGetProperty("softness", out var s) ? ctx.Read<float>(s, "softness") : 0.5f;
+        return new SkyGradient(top, horizon, bottom, softness);
+    }
+
+    private static JsonElement Required(JsonElement e, string member, ContentReadContext ctx) =>
+        e.TryGetProperty(member, out var value) ? value : throw ctx.Error($"a sky needs \"{member}\" (top, horizon and bottom colours)");
+}

@@ -1,0 +1,16 @@
+using Keel.Scenes;
+
+/// <summary>
+/// Everything the game scene needs from authored content, in one document ("race/catalog"): the levels in
+/// play order, the bot behaviours, the boat resources and the shared UI templates.
+/// </summary>
+public class LevelCatalog : Asset
+{
+    /// <summary>The id of the catalog document the game scene loads.</summary>
+    public const string DocumentId = "race/catalog";
+
+    public List<LevelData> tracks = new();
+    public List<BotBehaviourData> behaviours = new();
+    public Boats.Resources? resources;
+    public CommonResourcesData? common;
+}

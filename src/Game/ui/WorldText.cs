@@ -1,0 +1,6 @@
+using Keel.Scenes;
+
+/// <summary>A text placed in the world.</summary>
+public class WorldText : Component
+{
+}

@@ -1,0 +1,78 @@
+using Keel;
+using Keel.Scenes;
+using Keel.Timing;
+using Keel.UI;
+using T1;
+
+namespace Game.Tests.core;
+
+public class FadeInOutTests
+{
+    public FadeInOutTests()
+    {
+        Engine.Reset();
+        SceneSystem.CreateEmptyActiveScene();
+    }
+
+    private static (Image image, FadeInOut fade) Fading(bool loop = false)
+    {
+        var canvas = new GameObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var obj = new GameObject("image");
+        obj.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);
+        obj.SetActive(false);
+        var image = obj.AddComponent<Image>();
+        var fade = obj.AddComponent<FadeInOut>();
+        fade.delayIn = 0.5f;
+        fade.inDuration = 0.25f;
+        fade.keepVisibleFor = 1f;
+        fade.outDuration = 0.25f;
+        fade.loop = loop;
+        return (image, fade);
+    }
+
+    private static void RunUntil(double t)
+    {
+        while (Time.GameTime < t - 1e-6) Engine.RunFrame();
+    }
+
+    [Fact]
+    public void Fully_visible_from_0_75_to_1_5_seconds_and_gone_at_1_75()
+    {
+        var (image, fade) = Fading();
+        double start = Time.GameTime;
+        fade.GameObject.SetActive(true);
+        Assert.Equal(0f, image.Alpha);
+        RunUntil(start + 0.4);
+        Assert.Equal(0f, image.Alpha);
+        RunUntil(start + 0.8);
+        Assert.Equal(1f, image.Alpha, 3);
+        RunUntil(start + 1.49);
+        Assert.Equal(1f, image.Alpha, 3);
+        RunUntil(start + 1.8);
+        Assert.Equal(0f, image.Alpha, 3);
+    }
+
+    [Fact]
+    public void Enabling_again_replays_from_the_start_with_its_delay()
+    {
+        var (image, fade) = Fading();
+        fade.GameObject.SetActive(true);
+        RunUntil(1.0);
+        fade.GameObject.SetActive(false);
+        fade.GameObject.SetActive(true);
+        double again = Time.GameTime;
+        Engine.RunFrame();
+        Assert.Equal(0f, image.Alpha, 3);
+        RunUntil(again + 0.8);
+        Assert.Equal(1f, image.Alpha, 3);
+    }
+
+    [Fact]
+    public void Without_an_image_or_group_nothing_happens()
+    {
+        var obj = new GameObject("bare");
+        obj.AddComponent<FadeInOut>();
+        Engine.RunFrames(30);
+    }
+}

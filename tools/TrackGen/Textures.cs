@@ -1,0 +1,45 @@
+namespace TrackGen;
+
+/// <summary>The few textures the course uses: a finish checker and boardwalk planks.</summary>
+public static class Textures
+{
+    public static IEnumerable<(string Path, byte[] Png)> All()
+    {
+        // 2 × 2 checks; materials repeat it with their texture scale and sample it without smoothing.
+        yield return ("textures/checker.png", Png.Encode(2, 2, (x, y) => (x + y) % 2 == 0 ? ((byte)245, (byte)245, (byte)245, (byte)255) : ((byte)24, (byte)24, (byte)28, (byte)255)));
+        yield return ("textures/planks.png", Png.Encode(64, 64, Plank));
+        yield return ("textures/water.png", Png.Encode(128, 128, Ripples));
+    }
+
+    // A net of soft light ripples on a slightly darker ground; integer frequencies keep it seamless.
+    private static (byte, byte, byte, byte) Ripples(int x, int y)
+    {
+        double u = x / 128.0, v = y / 128.0;
+        double a = Math.Sin(2 * Math.PI * (3 * u + 0.35 * Math.Sin(2 * Math.PI * (2 * v + 0.3 * Math.Sin(2 * Math.PI * u)))));
+        double b = Math.Sin(2 * Math.PI * (2 * v + 0.4 * Math.Sin(2 * Math.PI * (u + 0.25 * Math.Sin(2 * Math.PI * 3 * v)))));
+        double line = Math.Exp(-a * a * 5) * 0.6 + Math.Exp(-b * b * 7) * 0.5;
+        double k = 0.87 + 0.13 * Math.Min(1, line);
+        byte c = (byte)(255 * k);
+        return (c, c, (byte)Math.Min(255, 255 * (k + 0.03)), 255);
+    }
+
+    // Boards across the walk (along u), with dark gaps, a little grain and uneven tones per board.
+    private static (byte, byte, byte, byte) Plank(int x, int y)
+    {
+        int board = y / 8;
+        if (y % 8 == 7) return (74, 48, 28, 255);
+        double tone = 0.88 + 0.12 * Hash(board, 3);
+        double grain = 0.94 + 0.06 * Math.Sin(x * 0.45 + board * 1.7 + Math.Sin(x * 0.13 + board) * 2);
+        double k = tone * grain;
+        return ((byte)(190 * k), (byte)(140 * k), (byte)(88 * k), 255);
+    }
+
+    private static double Hash(int a, int b)
+    {
+        uint h = (uint)(a * 73856093) ^ (uint)(b * 19349663);
+        h ^= h >> 13;
+        h *= 0x5bd1e995;
+        h ^= h >> 15;
+        return (h & 0xFFFF) / 65535.0;
+    }
+}
