@@ -20,6 +20,8 @@ public static class GameTestScene
     public static void ResetEngine()
     {
         Engine.Reset();
+        // One store folder at a time: the previous test's folder goes, so runs leave nothing behind but the last.
+        if (StoreDirectory.Length > 0 && Directory.Exists(StoreDirectory)) Directory.Delete(StoreDirectory, recursive: true);
         StoreDirectory = Path.Combine(Path.GetTempPath(), "wakeline-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(StoreDirectory);
         KeyValueStore.Current = new KeyValueStore(Path.Combine(StoreDirectory, "prefs.json"));
