@@ -38,6 +38,7 @@ public sealed class RaylibHost : IDisposable
         Options = options ?? new RaylibHostOptions();
         OpenWindow(Options);
         _open = this;
+        SystemInfo.GraphicsDeviceName = GlInfo.DeviceName() ?? SystemInfo.GraphicsDeviceName;
         _focused = Raylib_cs.Raylib.IsWindowFocused();
         Input = new RaylibInput();
         Clock = Options.UseRealClock ? new RealClock() : new VirtualClock();
@@ -146,7 +147,7 @@ public sealed class RaylibHost : IDisposable
         if (!options.ExitOnEscape) Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces frames itself so it can time the work apart from the wait.
         Raylib_cs.Raylib.SetTargetFPS(0);
-        Log.Info($"Window {Raylib_cs.Raylib.GetRenderWidth()}x{Raylib_cs.Raylib.GetRenderHeight()} opened.");
+        Log.Info($"Window {Raylib_cs.Raylib.GetRenderWidth()}x{Raylib_cs.Raylib.GetRenderHeight()} opened on {GlInfo.DeviceName() ?? "an unnamed graphics device"}.");
     }
 
     private void RunOneFrame()
