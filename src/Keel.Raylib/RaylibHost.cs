@@ -20,6 +20,9 @@ namespace Keel.Raylib;
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
+    /// <summary>Dots per inch of a desktop screen at a scale of 1.</summary>
+    public const float DesktopDpi = 96f;
+
     private static RaylibHost? _open;
 
     private readonly RaylibRenderer _renderer;
@@ -153,6 +156,8 @@ public sealed class RaylibHost : IDisposable
     private void RunOneFrame()
     {
         Screen.SetSize(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        // Finger deltas are scaled by density; a high-DPI desktop reports a scale above 1.
+        Screen.SetDpi(DesktopDpi * Raylib_cs.Raylib.GetWindowScaleDPI().X);
         NotifyFocusChanges();
         if (Engine.GetSystem<RaylibRenderer>() == null) Engine.AddSystem(_renderer);
         int presentedBefore = _renderer.FramesPresented;
