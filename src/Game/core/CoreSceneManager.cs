@@ -29,9 +29,6 @@ namespace T1
         private readonly List<IUpdatable> _adding = new();
         private readonly List<IUpdatable> _removing = new();
 
-        public int SubscribedCount => _subscribedUpdatables.Count;
-        public bool IsSubscribed(IUpdatable updatable) => _subscribedUpdatables.Contains(updatable);
-
         protected override void OnCreated()
         {
             Time.TargetFrameRate = 60;

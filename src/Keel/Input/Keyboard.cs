@@ -12,10 +12,11 @@ public static class Keyboard
 
     internal static void Update(HashSet<Key> heldNow)
     {
+        // Plain loops over the sets: their struct enumerators allocate nothing, unlike the IEnumerable overloads.
         Previous.Clear();
-        Previous.UnionWith(Held);
+        foreach (var key in Held) Previous.Add(key);
         Held.Clear();
-        Held.UnionWith(heldNow);
+        foreach (var key in heldNow) Held.Add(key);
     }
 
     internal static void Reset()

@@ -59,6 +59,6 @@ public sealed class ScriptedInput : IInputSource
             _order.Remove(id);
         }
         _releasing.Clear();
-        keysHeld.UnionWith(_keys);
+        foreach (var key in _keys) keysHeld.Add(key);
     }
 }

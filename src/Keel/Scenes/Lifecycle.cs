@@ -17,8 +17,6 @@ internal static class Lifecycle
     private static readonly List<object> PendingDestroys = new();
     private static readonly List<object> DestroyBatch = new();
 
-    public static int LiveFrameComponents => FrameLoop.Count;
-
     public static void Reset()
     {
         FrameLoop.Clear();
