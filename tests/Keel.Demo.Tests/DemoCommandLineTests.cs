@@ -13,7 +13,7 @@ public class DemoCommandLineTests
     }
 
     [Theory]
-    [InlineData("--demo")]
+    [InlineData("--bogus")]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "-5")]
