@@ -13,7 +13,6 @@ public sealed class CommandLineOptions
     public string? ScreenshotPath { get; set; }
     public string? ReportPath { get; set; }
     public bool ShowHelp { get; set; }
-    public bool Demo { get; set; }
     public int? Level { get; set; }
 
     /// <summary>Frames a headless run takes when neither a frame count nor a duration was given.</summary>

@@ -16,7 +16,6 @@ public static class CommandLineParser
           --screenshot PATH    write a PNG of the last frame (needs the window)
           --report PATH        write a JSON summary of the run at exit
           --level N            set the saved level to N (1 or more) before the game scene loads
-          --demo               open the engine demo scene instead of the game
           --help               show this text
         """;
 
@@ -30,7 +29,6 @@ public static class CommandLineParser
             {
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
-                case "--demo": o.Demo = true; break;
                 case "--level": o.Level = PositiveInt(arg, Value(args, ref i)); break;
                 case "--frames": o.Frames = PositiveInt(arg, Value(args, ref i)); break;
                 case "--seconds": o.Seconds = PositiveDouble(arg, Value(args, ref i)); break;

@@ -58,7 +58,7 @@ public sealed class GameRunner(CommandLineOptions options)
     {
         if (options.Level is { } level) SavedLevel.Set(level);
         SceneCatalog.RegisterAll();
-        SceneSystem.LoadNow(SceneCatalog.StartScene(options));
+        SceneSystem.LoadNow(SceneCatalog.StartScene());
     }
 
     internal void RunOneFrame()

@@ -4,7 +4,7 @@ using Keel.Cameras;
 using Keel.Rendering;
 using Keel.Scenes;
 
-namespace Wakeline.Demo;
+namespace Keel.Demo;
 
 /// <summary>
 /// The demo's cameras: the main camera with a <see cref="CameraBrain"/> (and the audio listener), a

@@ -1,7 +1,7 @@
 using Keel.Scenes;
 using Keel.UI;
 
-namespace Wakeline.Demo;
+namespace Keel.Demo;
 
 /// <summary>
 /// Keeps the HUD in step with the rider: the speed readout (its text replaced only when the whole

@@ -3,7 +3,7 @@ using Keel.Scenes;
 using Keel.Timing;
 using Keel.UI;
 
-namespace Wakeline.Demo;
+namespace Keel.Demo;
 
 /// <summary>Squeezes a button while it is held and swells it a little under the pointer, eased on real time.</summary>
 public sealed class ButtonPressScale : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Keel.Scenes;
 using Keel.Timing;
 
-namespace Wakeline.Demo;
+namespace Keel.Demo;
 
 /// <summary>Moves its object up and down in the physics step, as a buoy on a swell.</summary>
 public sealed class Bobber : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Keel.Scenes;
 using Keel.Timing;
 
-namespace Wakeline.Demo;
+namespace Keel.Demo;
 
 /// <summary>Turns its object about an axis every frame.</summary>
 public sealed class Spinner : Component

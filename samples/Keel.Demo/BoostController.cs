@@ -6,7 +6,7 @@ using Keel.Scenes;
 using Keel.Timing;
 using Keel.Tweening;
 
-namespace Wakeline.Demo;
+namespace Keel.Demo;
 
 /// <summary>
 /// The rider's boost: a short burst of speed with a wider lens, a camera shake, a shower of sparks, a puff of

@@ -1,6 +1,6 @@
 using Keel.Audio;
 
-namespace Wakeline.Demo;
+namespace Keel.Demo;
 
 /// <summary>
 /// Synthesises the boost sound in code: a bright two-note chime (a rising fifth, A5 then E6), each note

@@ -4,7 +4,7 @@ using Keel.Rendering;
 using Keel.Scenes;
 using Keel.Tweening;
 
-namespace Wakeline.Demo;
+namespace Keel.Demo;
 
 /// <summary>
 /// The rider's effects: a flat foam wake on the water, spray thrown up at the stern by the distance

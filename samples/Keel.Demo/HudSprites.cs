@@ -1,6 +1,6 @@
 using Keel.UI;
 
-namespace Wakeline.Demo;
+namespace Keel.Demo;
 
 /// <summary>The HUD's shapes, drawn once in code: panel, pill, bar, badge, ring and soft shadow.</summary>
 public sealed class HudSprites

@@ -3,7 +3,7 @@ using Keel.Rendering;
 using Keel.Scenes;
 using Keel.UI;
 
-namespace Wakeline.Demo;
+namespace Keel.Demo;
 
 /// <summary>
 /// Builds the demo's HUD on a portrait canvas (1080 × 1920 reference): a rounded translucent top bar

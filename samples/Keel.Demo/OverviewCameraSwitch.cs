@@ -2,7 +2,7 @@ using Keel.Cameras;
 using Keel.Input;
 using Keel.Scenes;
 
-namespace Wakeline.Demo;
+namespace Keel.Demo;
 
 /// <summary>
 /// Space hands the view to the wide overview camera and back by raising and lowering its priority; the

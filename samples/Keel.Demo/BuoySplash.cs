@@ -4,7 +4,7 @@ using Keel.Rendering;
 using Keel.Scenes;
 using Keel.Tweening;
 
-namespace Wakeline.Demo;
+namespace Keel.Demo;
 
 /// <summary>
 /// A splash that repeats by a buoy: every few seconds a foam ring spreads flat on the water and a

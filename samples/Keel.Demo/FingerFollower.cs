@@ -4,7 +4,7 @@ using Keel.Rendering;
 using Keel.Scenes;
 using Keel.Timing;
 
-namespace Wakeline.Demo;
+namespace Keel.Demo;
 
 /// <summary>Glides its object to the point of the ground plane under the finger (or the mouse), unless that finger started on the HUD.</summary>
 public sealed class FingerFollower : Component

@@ -1,4 +1,4 @@
-namespace Wakeline.Demo;
+namespace Keel.Demo;
 
 /// <summary>
 /// The speed readout's rich-text labels ("43&lt;size=50&gt;KM/H&lt;/size&gt;"), built once for every whole

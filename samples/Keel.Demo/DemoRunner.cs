@@ -1,0 +1,74 @@
+using Keel.Audio;
+using Keel.Platform;
+using Keel.Raylib;
+using Keel.Raylib.Audio;
+using Keel.Raylib.UI;
+using Keel.Scenes;
+using Keel.Timing;
+
+namespace Keel.Demo;
+
+/// <summary>
+/// Starts the engine headless or in the window, loads the demo scene and runs it until the frame count
+/// or the window's closing. A run that logged an error exits with 1.
+/// </summary>
+public sealed class DemoRunner(DemoOptions options)
+{
+    public const string SceneName = "EngineDemo";
+
+    public int Run()
+    {
+        int errorsAtStart = Log.ErrorCount;
+        int code = options.Headless ? RunHeadless() : RunWindowed();
+        int errors = Log.ErrorCount - errorsAtStart;
+        if (errors == 0) return code;
+        Console.Error.WriteLine($"Keel.Demo: the run logged {errors} error(s).");
+        return code == 0 ? 1 : code;
+    }
+
+    private int RunHeadless()
+    {
+        Engine.Reset(new EngineOptions
+        {
+            Clock = new VirtualClock(),
+            ScreenWidth = options.WindowWidth,
+            ScreenHeight = options.WindowHeight,
+        });
+        AudioEngine.InstallNullOutput();
+        LoadScene();
+        Engine.RunFrames(options.Frames ?? DemoOptions.DefaultHeadlessFrames);
+        Engine.NotifyQuitting();
+        return 0;
+    }
+
+    private int RunWindowed()
+    {
+        using var host = new RaylibHost(new RaylibHostOptions
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Title = "Keel demo",
+            Resizable = true,
+        });
+        Engine.Reset(host.CreateEngineOptions());
+        RaylibUiRenderer.Install(host);
+        using var audio = RaylibAudioOutput.TryStart();
+        if (options.ScreenshotPath != null) host.RequestScreenshot(Path.GetFullPath(options.ScreenshotPath));
+        LoadScene();
+        host.Run(keepRunning: () => !Engine.QuitRequested && !(options.Frames is { } f && Time.FrameCount >= f));
+        Engine.NotifyQuitting();
+        host.Dispose();
+        if (options.ScreenshotPath != null && host.LastScreenshotPath == null)
+        {
+            Log.Error($"The screenshot '{options.ScreenshotPath}' could not be written.");
+            return 1;
+        }
+        return 0;
+    }
+
+    private static void LoadScene()
+    {
+        SceneSystem.Register(SceneName, EngineDemoScene.Build);
+        SceneSystem.LoadNow(SceneSystem.IndexOf(SceneName));
+    }
+}
