@@ -57,8 +57,12 @@ namespace T1
         }
 
         /// <summary>
-        /// One pass of the loop. Pending requests are taken as a snapshot first, so a request made from
-        /// inside an OnStart or GameUpdate call is kept for the next pass instead of being lost.
+        /// One pass of the loop. The pending requests are taken as a snapshot and applied to the
+        /// subscribed set in full before any OnStart runs. A request made from inside an OnStart or
+        /// GameUpdate call therefore only changes the pending sets, and it meets the subscribed set as it
+        /// will be at the next pass, so it cancels or is cancelled exactly as a request made between the
+        /// passes would: re-subscribing something this pass removed starts it again next pass, and
+        /// toggling off and on something this pass added leaves it subscribed with its one OnStart.
         /// </summary>
         public virtual void GameUpdate(float deltaTime)
         {
@@ -67,12 +71,9 @@ namespace T1
             _toRemove.Clear();
             _toAdd.Clear();
 
-            foreach (var u in _adding)
-            {
-                _subscribedUpdatables.Add(u);
-                u.OnStart();
-            }
+            foreach (var u in _adding) _subscribedUpdatables.Add(u);
             foreach (var u in _removing) _subscribedUpdatables.Remove(u);
+            foreach (var u in _adding) u.OnStart();
             _adding.Clear();
             _removing.Clear();
 

@@ -5,8 +5,9 @@ using Keel.Platform;
 
 /// <summary>
 /// The game's persistent state in the engine's key-value store: typed values and whole records as JSON.
-/// Records are written compactly with their public fields in ascending name order, leaving out null and
-/// default values ({"level":3}, {} for a record at its type defaults, {"sensitivity":1.0}).
+/// Records, and the values nested in them, are written compactly with their public fields in ascending name
+/// order, leaving out null and default values ({"level":3}, {} for a record at its type defaults,
+/// {"sensitivity":1.0}, {"rotation":{"W":1.0}} for an identity rotation).
 /// </summary>
 public static partial class PersistentData
 {

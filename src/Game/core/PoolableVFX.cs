@@ -1,10 +1,19 @@
+using Keel.Effects;
+using Keel.Platform;
 using Keel.Scenes;
 using T1;
 
-/// <summary>A pooled effect that returns itself to its template's pool when its particles stop.</summary>
+/// <summary>
+/// A pooled effect that returns itself to its template's pool once its particles have stopped.
+/// It listens to the first particle system on its object or below it, and only while enabled: the pool
+/// activates a copy to hand it out and deactivates it to take it back, so each copy listens to its own
+/// system exactly once per hand-out. Templates get no lifecycle calls and never listen.
+/// </summary>
 public class PoolableVFX : Component, IPoolable
 {
     private PoolableVFX? _template;
+    private ParticleSystem? _system;
+    private Action<ParticleSystem>? _onSystemStopped;
 
     public PoolableVFX? Template => _template;
 
@@ -25,5 +34,42 @@ public class PoolableVFX : Component, IPoolable
     public void OnParticlesStopped()
     {
         if (_template != null) PoolManager.Return(_template, this);
+    }
+
+    protected override void OnCreated()
+    {
+        _system = GetComponentInChildren<ParticleSystem>(includeInactive: true);
+        if (_system == null)
+        {
+            Log.Warning($"Effect '{GameObject.Name}' has no particle system, so it never returns to its pool.");
+            return;
+        }
+        UseStopCallback(_system);
+        _onSystemStopped = _ => OnParticlesStopped();
+    }
+
+    protected override void OnEnabled()
+    {
+        if (_system == null || _onSystemStopped == null) return;
+        _system.Stopped -= _onSystemStopped;
+        _system.Stopped += _onSystemStopped;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_system != null && _onSystemStopped != null) _system.Stopped -= _onSystemStopped;
+    }
+
+    /// <summary>
+    /// Only the callback brings a copy back: disabling or destroying itself would leave it listed as
+    /// handed out, lost to the pool.
+    /// </summary>
+    private void UseStopCallback(ParticleSystem system)
+    {
+        var authored = system.Main.StopAction;
+        if (authored == ParticleStopAction.Callback) return;
+        if (authored != ParticleStopAction.None)
+            Log.Warning($"Effect '{GameObject.Name}' had stop action {authored}; a pooled effect uses the callback to return itself.");
+        system.Main.StopAction = ParticleStopAction.Callback;
     }
 }

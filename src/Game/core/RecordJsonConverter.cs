@@ -4,7 +4,9 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 
 /// <summary>
-/// Saved records: public fields only, in ascending ordinal name order, null and default values left out.
+/// Saved records, and every class or struct nested in them (vectors and rotations included): public fields
+/// only, in ascending ordinal name order, null and default values left out; a nested value at its type
+/// default is left out as a whole.
 /// Reading starts from a record whose saved fields all hold their type default (not the constructor's values),
 /// so a field absent from the text reads as 0, false or null; unknown members are skipped, so older texts
 /// that wrote every member in declaration order still read.
@@ -34,7 +36,7 @@ internal sealed class RecordJsonConverter<T> : JsonConverter<T>
                 continue;
             }
 
-            member.Field.SetValue(record, JsonSerializer.Deserialize(ref reader, member.Type, options));
+            member.SetValue(record, JsonSerializer.Deserialize(ref reader, member.Type, options));
         }
 
         return (T)record;
@@ -45,7 +47,7 @@ internal sealed class RecordJsonConverter<T> : JsonConverter<T>
         writer.WriteStartObject();
         foreach (RecordJsonMember member in _members)
         {
-            object? fieldValue = member.Field.GetValue(value);
+            object? fieldValue = member.GetValue(value!);
             if (member.IsDefault(fieldValue))
             {
                 continue;
@@ -66,7 +68,7 @@ internal sealed class RecordJsonConverter<T> : JsonConverter<T>
             : RuntimeHelpers.GetUninitializedObject(typeof(T));
         foreach (RecordJsonMember member in _members)
         {
-            member.Field.SetValue(record, member.DefaultValue);
+            member.SetValue(record, member.DefaultValue);
         }
 
         return record;

@@ -4,8 +4,9 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 
 /// <summary>
-/// Picks the types saved as records: plain classes and structs of the game with public fields.
-/// Framework types, collections, primitives and types with only properties keep the library's own handling.
+/// Picks the types saved as records: plain classes and structs of the game and the engine (vectors and
+/// rotations included), at the top of a save or nested in one. Framework types, collections, primitives
+/// and types that only show read-only properties keep the library's own handling.
 /// </summary>
 internal sealed class RecordJsonConverterFactory : JsonConverterFactory
 {
@@ -28,14 +29,24 @@ internal sealed class RecordJsonConverterFactory : JsonConverterFactory
             return false;
         }
 
+        // The library's own types keep its handling, but for the engine's vectors and rotations, which are
+        // plain public fields (their read-only properties such as IsIdentity are not data).
         string? ns = type.Namespace;
-        if (ns is not null && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal)))
+        if (ns is not null && ns != "System.Numerics" && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal)))
         {
             return false;
         }
 
-        // A type that exposes only properties (a value record of the engine) is left to the library.
         const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance;
-        return type.GetFields(Public).Length > 0 || type.GetProperties(Public).Length == 0;
+        if (type.GetFields(Public).Length > 0)
+        {
+            return true;
+        }
+
+        // Without public fields: a value kept in settable properties (a colour) is saved through them, and a
+        // type with no public members at all is an empty record; a type that only shows read-only
+        // properties (numerics such as Complex) is left to the library.
+        return ns != "System.Numerics"
+            && (RecordJsonMember.SettableProperties(type).Any() || type.GetProperties(Public).Length == 0);
     }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Keel.Platform;
+using Keel.Rendering;
 
 namespace Game.Tests.Core;
 
@@ -76,6 +78,69 @@ public sealed class PersistentDataTests : IDisposable
         Assert.Contains("\"zeta\":5,\"alpha\":null,\"Beta\":7,", old);
         MixedRecord back = PersistentData.Deserialize<MixedRecord>(old)!;
         Assert.Equal(PersistentData.Serialize(record), PersistentData.Serialize(back));
+    }
+
+    [Fact]
+    public void NestedValuesFollowTheRecordConventionsAndRoundTrip()
+    {
+        var record = new PlacedRecord
+        {
+            position = new Vector3(1f, 0f, -2.5f),
+            rotation = new Quaternion(0.5f, -0.5f, 0.5f, 0.5f),
+            inner = new InnerRecord { n = 1 },
+            tint = new Color(1f, 0.5f, 0f),
+            span = new SpanStruct { to = 4, from = 2 },
+        };
+
+        string text = PersistentData.Serialize(record);
+
+        Assert.Equal(
+            "{\"inner\":{\"n\":1},\"position\":{\"X\":1.0,\"Z\":-2.5},\"rotation\":{\"W\":0.5,\"X\":0.5,\"Y\":-0.5,\"Z\":0.5}," +
+            "\"span\":{\"from\":2,\"to\":4},\"tint\":{\"A\":1.0,\"G\":0.5,\"R\":1.0}}",
+            text);
+        PlacedRecord back = PersistentData.Deserialize<PlacedRecord>(text)!;
+        Assert.Equal(record.position, back.position);
+        Assert.Equal(record.rotation, back.rotation);
+        Assert.Equal(1, back.inner!.n);
+        Assert.Equal(Vector2.Zero, back.offset);
+        Assert.Equal(record.span, back.span);
+        Assert.Equal(record.tint, back.tint);
+    }
+
+    /// <summary>A nested value at its type default is left out as a whole, like any other default, and reads back as that default.</summary>
+    [Theory]
+    [InlineData(false, "{}")]
+    [InlineData(true, "{\"offset\":{\"Y\":-1.0},\"rotation\":{\"W\":1.0},\"tint\":{\"A\":1.0}}")]
+    public void NestedValuesLeaveOutTheirDefaults(bool withValues, string expected)
+    {
+        var record = withValues
+            ? new PlacedRecord { rotation = Quaternion.Identity, offset = new Vector2(0f, -1f), tint = Color.Clear.WithAlpha(1f) }
+            : new PlacedRecord();
+
+        string text = PersistentData.Serialize(record);
+
+        Assert.Equal(expected, text);
+        PlacedRecord back = PersistentData.Deserialize<PlacedRecord>(text)!;
+        Assert.Equal(record.rotation, back.rotation);
+        Assert.Equal(record.offset, back.offset);
+        Assert.Equal(record.tint, back.tint);
+        Assert.Equal(default, back.position);
+        Assert.Null(back.inner);
+    }
+
+    [Fact]
+    public void NestedValuesWrittenInDeclarationOrderWithTheirPropertiesStillRead()
+    {
+        const string earlier =
+            "{\"position\":{\"X\":1,\"Y\":2,\"Z\":3},\"rotation\":{\"X\":0,\"Y\":0,\"Z\":0,\"W\":1,\"IsIdentity\":true}," +
+            "\"tint\":{\"R\":0.25,\"G\":0,\"B\":1,\"A\":1}}";
+
+        PlacedRecord back = PersistentData.Deserialize<PlacedRecord>(earlier)!;
+
+        Assert.Equal(new Vector3(1f, 2f, 3f), back.position);
+        Assert.Equal(Quaternion.Identity, back.rotation);
+        Assert.Equal(new Color(0.25f, 0f, 1f), back.tint);
+        Assert.Empty(_log.Warnings);
     }
 
     [Fact]
@@ -265,6 +330,22 @@ public sealed class PersistentDataTests : IDisposable
     private sealed class InnerRecord
     {
         public int n;
+    }
+
+    private sealed class PlacedRecord
+    {
+        public Vector3 position;
+        public Quaternion rotation;
+        public InnerRecord? inner;
+        public Vector2 offset;
+        public Color tint;
+        public SpanStruct span;
+    }
+
+    private struct SpanStruct
+    {
+        public int to;
+        public int from;
     }
 
     private sealed class MixedRecord

@@ -1,4 +1,7 @@
+using System.Numerics;
+using Game.Tests.Core;
 using Keel;
+using Keel.Effects;
 using Keel.Scenes;
 using Keel.Timing;
 using T1;
@@ -107,6 +110,66 @@ public class PoolTests
     {
         PoolManager.ValidatePool(_template, 0);
         Assert.Null(PoolManager.GetPool(_template)!.GetObject(0));
+    }
+
+    /// <summary>
+    /// An effect copy returns itself once its burst has played out, whatever stop action its template was
+    /// authored with, and the pool then hands the same copy out again instead of making a new one.
+    /// </summary>
+    [Theory]
+    [InlineData(ParticleStopAction.None, false)]
+    [InlineData(ParticleStopAction.Callback, false)]
+    [InlineData(ParticleStopAction.Disable, true)]
+    [InlineData(ParticleStopAction.Destroy, true)]
+    public void An_effect_goes_back_to_its_pool_when_its_particles_stop(ParticleStopAction authored, bool warns)
+    {
+        using var log = new LogCapture();
+        var template = BurstEffectTemplate(authored);
+
+        var first = PoolableVFX.Create(template)!;
+        first.Transform.SetParent(null);
+        first.Transform.Position = new Vector3(3f, 0f, 0f);
+        Engine.RunFrame();
+        Assert.True(first.GetComponent<ParticleSystem>()!.ParticleCount > 0);
+        RunFramesWhileActive(first);
+
+        var pool = PoolManager.GetPool(template)!;
+        Assert.False(first.GameObject.ActiveSelf);
+        Assert.False(first.GameObject.IsDestroyed);
+        Assert.Same(PoolManager.poolHolder, first.Transform.Parent);
+        Assert.Empty(pool.activeObjects);
+        Assert.Equal(first, Assert.Single(pool.inactiveObjects).obj);
+
+        // The second hand-out is the same copy, and it plays and comes back again.
+        var second = PoolableVFX.Create(template)!;
+        Assert.Same(first, second);
+        Engine.RunFrame();
+        Assert.True(second.GetComponent<ParticleSystem>()!.ParticleCount > 0);
+        RunFramesWhileActive(second);
+        Assert.Equal(second, Assert.Single(pool.inactiveObjects).obj);
+        Assert.Equal(1, PoolManager.poolHolder!.ChildCount);
+
+        Assert.Empty(log.Errors);
+        Assert.Equal(warns ? 1 : 0, log.Warnings.Count);
+    }
+
+    /// <summary>A template whose particle system fires one short burst on enabling and then finishes.</summary>
+    private static PoolableVFX BurstEffectTemplate(ParticleStopAction stopAction)
+    {
+        var t = GameObject.CreateTemplate("burst");
+        var system = t.AddComponent<ParticleSystem>();
+        system.Main.Looping = false;
+        system.Main.Duration = 0.1f;
+        system.Main.StartLifetime = 0.25f;
+        system.Main.StopAction = stopAction;
+        system.Emission.RateOverTime = 0f;
+        system.Emission.AddBurst(new ParticleBurst(0f, 8));
+        return t.AddComponent<PoolableVFX>();
+    }
+
+    private static void RunFramesWhileActive(Component effect)
+    {
+        for (int frame = 0; frame < 120 && effect.GameObject.ActiveSelf; frame++) Engine.RunFrame();
     }
 
     private static void RunUntilGameTime(double t)

@@ -128,6 +128,71 @@ public class UpdateLoopTests
         Assert.Contains("late.update", Probe.Log);
     }
 
+    public enum InPassToggle
+    {
+        ReEnabledInOnStartAfterBeingDisabledBeforeThePass,
+        ToggledOffAndOnInOnStartBeforeItsOwnStart,
+        ToggledOffAndOnInGameUpdate,
+        ToggledOnAndOffInOnStart,
+    }
+
+    /// <summary>
+    /// Requests made by another component during a pass are applied by the next pass exactly as if they
+    /// had been made between the two passes. Each row gives what x logs in that pass and in the next.
+    /// </summary>
+    [Theory]
+    [InlineData(InPassToggle.ReEnabledInOnStartAfterBeingDisabledBeforeThePass, "", "x.start x.update")]
+    [InlineData(InPassToggle.ToggledOffAndOnInOnStartBeforeItsOwnStart, "x.start x.update", "x.update")]
+    [InlineData(InPassToggle.ToggledOffAndOnInGameUpdate, "x.update", "x.update")]
+    [InlineData(InPassToggle.ToggledOnAndOffInOnStart, "", "")]
+    public void Toggling_from_inside_a_pass_is_applied_by_the_next_pass(InPassToggle toggle, string thisPass, string nextPass)
+    {
+        Probe x;
+        Probe y;
+        switch (toggle)
+        {
+            case InPassToggle.ReEnabledInOnStartAfterBeingDisabledBeforeThePass:
+                x = NewProbe("x");
+                Engine.RunFrame();
+                x.Enabled = false;
+                y = NewProbe("y");
+                y.onStart = _ => x.Enabled = true;
+                break;
+            case InPassToggle.ToggledOffAndOnInOnStartBeforeItsOwnStart:
+                // y is enabled first, so its OnStart runs before x's in the same pass.
+                y = NewProbe("y");
+                x = NewProbe("x");
+                y.onStart = _ => { x.Enabled = false; x.Enabled = true; };
+                break;
+            case InPassToggle.ToggledOffAndOnInGameUpdate:
+                x = NewProbe("x");
+                Engine.RunFrame();
+                y = NewProbe("y");
+                y.onUpdate = self => { x.Enabled = false; x.Enabled = true; self.onUpdate = null; };
+                break;
+            default:
+                x = NewProbe("x");
+                x.Enabled = false;
+                Engine.RunFrame();
+                y = NewProbe("y");
+                y.onStart = _ => { x.Enabled = true; x.Enabled = false; };
+                break;
+        }
+        Probe.Log.Clear();
+
+        Assert.Equal(thisPass, LogOfOnePass("x"));
+        Assert.Equal(nextPass, LogOfOnePass("x"));
+        Assert.Equal(toggle != InPassToggle.ToggledOnAndOffInOnStart, x.Enabled);
+    }
+
+    /// <summary>Runs one frame and gives what the probe labelled <paramref name="label"/> logged in it.</summary>
+    private static string LogOfOnePass(string label)
+    {
+        Probe.Log.Clear();
+        Engine.RunFrame();
+        return string.Join(' ', Probe.Log.Where(l => l.StartsWith(label + ".", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0.02f)]
     [InlineData(1f, 1f, 0.02f)]
