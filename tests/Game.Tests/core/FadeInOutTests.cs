@@ -10,8 +10,7 @@ public class FadeInOutTests
 {
     public FadeInOutTests()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
     }
 
     private static (Image image, FadeInOut fade) Fading(bool loop = false)
@@ -31,11 +30,6 @@ public class FadeInOutTests
         return (image, fade);
     }
 
-    private static void RunUntil(double t)
-    {
-        while (Time.GameTime < t - 1e-6) Engine.RunFrame();
-    }
-
     [Fact]
     public void Fully_visible_from_0_75_to_1_5_seconds_and_gone_at_1_75()
     {
@@ -43,13 +37,13 @@ public class FadeInOutTests
         double start = Time.GameTime;
         fade.GameObject.SetActive(true);
         Assert.Equal(0f, image.Alpha);
-        RunUntil(start + 0.4);
+        TestScene.RunUntilGameTime(start + 0.4);
         Assert.Equal(0f, image.Alpha);
-        RunUntil(start + 0.8);
+        TestScene.RunUntilGameTime(start + 0.8);
         Assert.Equal(1f, image.Alpha, 3);
-        RunUntil(start + 1.49);
+        TestScene.RunUntilGameTime(start + 1.49);
         Assert.Equal(1f, image.Alpha, 3);
-        RunUntil(start + 1.8);
+        TestScene.RunUntilGameTime(start + 1.8);
         Assert.Equal(0f, image.Alpha, 3);
     }
 
@@ -58,13 +52,13 @@ public class FadeInOutTests
     {
         var (image, fade) = Fading();
         fade.GameObject.SetActive(true);
-        RunUntil(1.0);
+        TestScene.RunUntilGameTime(1.0);
         fade.GameObject.SetActive(false);
         fade.GameObject.SetActive(true);
         double again = Time.GameTime;
         Engine.RunFrame();
         Assert.Equal(0f, image.Alpha, 3);
-        RunUntil(again + 0.8);
+        TestScene.RunUntilGameTime(again + 0.8);
         Assert.Equal(1f, image.Alpha, 3);
     }
 

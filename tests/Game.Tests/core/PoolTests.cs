@@ -70,9 +70,9 @@ public class PoolTests
     public void Idle_copies_expire_twenty_seconds_after_their_return(double cleanAt, bool destroyed)
     {
         var a = PoolManager.Spawn(_template, 1, 1)!;
-        RunUntilGameTime(5.0);
+        TestScene.RunUntilGameTime(5.0);
         PoolManager.Return(_template, a);
-        RunUntilGameTime(cleanAt);
+        TestScene.RunUntilGameTime(cleanAt);
         PoolManager.CleanPools();
         Engine.RunFrame();
         Assert.Equal(destroyed, a.GameObject.IsDestroyed);
@@ -107,10 +107,5 @@ public class PoolTests
     {
         PoolManager.ValidatePool(_template, 0);
         Assert.Null(PoolManager.GetPool(_template)!.GetObject(0));
-    }
-
-    private static void RunUntilGameTime(double t)
-    {
-        while (Time.GameTime < t - 1e-6) Engine.RunFrame();
     }
 }

@@ -5,6 +5,7 @@ using Keel.Rendering;
 using Keel.Scenes;
 using Keel.Splines;
 using static Game.Tests.race.TrackFixture;
+using static Keel.Testing.Approx;
 
 namespace Game.Tests.race;
 

@@ -9,8 +9,7 @@ public class SurfaceAndTriggerTests
 {
     public SurfaceAndTriggerTests()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
         The.Player = new GameObject("Player").AddComponent<Player>();
     }
 

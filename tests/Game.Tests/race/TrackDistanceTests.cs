@@ -3,6 +3,7 @@ using Keel.Platform;
 using Keel.Scenes;
 using Keel.Splines;
 using static Game.Tests.race.TrackFixture;
+using static Keel.Testing.Approx;
 
 namespace Game.Tests.race;
 

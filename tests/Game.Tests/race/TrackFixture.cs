@@ -18,8 +18,7 @@ public class TrackFixture : IDisposable
 
     public TrackFixture()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
         LevelManager.IsAuthoring = false;
         LevelManager.CurrentLevelNumber = () => 1;
         The.Player = null;
@@ -112,18 +111,5 @@ public class TrackFixture : IDisposable
     {
         var field = typeof(GameManager).GetField(nameof(GameManager.onGameReady), System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
         return (Action?)field.GetValue(null);
-    }
-
-    public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f)
-    {
-        float d = Vector3.Distance(expected, actual);
-        Assert.True(d <= tolerance, $"Expected {expected} within {tolerance}, got {actual} ({d} away).");
-    }
-
-    /// <summary>Same rotation (either sign of the quaternion).</summary>
-    public static void SameRotation(Quaternion expected, Quaternion actual, float tolerance = 1e-4f)
-    {
-        float dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), Quaternion.Normalize(actual)));
-        Assert.True(dot >= 1f - tolerance, $"Expected rotation {expected}, got {actual} (|dot| {dot}).");
     }
 }

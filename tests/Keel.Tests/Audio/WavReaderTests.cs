@@ -112,26 +112,18 @@ public class WavReaderTests : IDisposable
     [Fact]
     public void Loads_from_a_path_and_names_the_clip_after_the_file()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "keel-wav-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            string path = Path.Combine(dir, "splash.wav");
-            File.WriteAllBytes(path, Wav.Build(2, 48000, 16, false, false, 10, Expected));
+        using var dir = new TempDirectory("keel-wav-");
+        string path = dir.File("splash.wav");
+        File.WriteAllBytes(path, Wav.Build(2, 48000, 16, false, false, 10, Expected));
 
-            var clip = AudioClip.LoadWav(path);
-            var missing = AudioClip.LoadWav(Path.Combine(dir, "missing.wav"));
+        var clip = AudioClip.LoadWav(path);
+        var missing = AudioClip.LoadWav(dir.File("missing.wav"));
 
-            Assert.NotNull(clip);
-            Assert.Equal("splash", clip.Name);
-            Assert.Equal(10, clip.LengthSamples);
-            Assert.Null(missing);
-            Assert.Contains("missing.wav", Assert.Single(_warnings));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        Assert.NotNull(clip);
+        Assert.Equal("splash", clip.Name);
+        Assert.Equal(10, clip.LengthSamples);
+        Assert.Null(missing);
+        Assert.Contains("missing.wav", Assert.Single(_warnings));
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using Keel.Content;
 using Keel.Platform;
 using Keel.Scenes;
-using Keel.Tests.Platform;
 
 namespace Keel.Tests.Content;
 

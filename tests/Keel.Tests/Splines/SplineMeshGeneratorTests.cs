@@ -3,6 +3,7 @@ using Keel.Rendering;
 using Keel.Scenes;
 using Keel.Splines;
 using static Keel.Tests.Splines.SplineFixtures;
+using static Keel.Testing.Approx;
 
 namespace Keel.Tests.Splines;
 

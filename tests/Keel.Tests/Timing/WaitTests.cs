@@ -10,8 +10,7 @@ public class WaitTests
 
     public WaitTests()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
     }
 
     private static IEnumerator Steps(List<int> frames, object? wait)

@@ -8,8 +8,7 @@ public class SequenceTests
 {
     public SequenceTests()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
     }
 
     private static Tweener<float> Fade(Box box, float end, float duration) =>

@@ -13,8 +13,7 @@ public class TweenerTests
 
     public TweenerTests()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
     }
 
     private static Tweener<float> TweenBox(Box box, float end, float duration) =>

@@ -127,7 +127,7 @@ public class TextLayoutTests
     {
         var path = Path.Combine(Path.GetTempPath(), $"broken-{Guid.NewGuid():N}.ttf");
         File.WriteAllBytes(path, new byte[] { 0, 1, 0, 0, 0, 9, 1, 2, 3 });
-        using var capture = new Keel.Tests.Platform.LogCapture();
+        using var capture = new LogCapture();
         try
         {
             var font = Font.Load(path);
