@@ -4,10 +4,10 @@ using Keel.Platform;
 using Keel.Rendering;
 using Keel.Scenes;
 using Keel.Splines;
-using static Game.Tests.race.TrackFixture;
+using static Game.Tests.Race.TrackFixture;
 using static Keel.Testing.Approx;
 
-namespace Game.Tests.race;
+namespace Game.Tests.Race;
 
 public class LevelAssemblyTests : IDisposable
 {

@@ -4,7 +4,7 @@ using Keel.Timing;
 using Keel.UI;
 using T1;
 
-namespace Game.Tests.core;
+namespace Game.Tests.Core;
 
 public class FadeInOutTests
 {

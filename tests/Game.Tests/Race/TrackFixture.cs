@@ -4,7 +4,7 @@ using Keel.Platform;
 using Keel.Scenes;
 using Keel.Splines;
 
-namespace Game.Tests.race;
+namespace Game.Tests.Race;
 
 /// <summary>
 /// Small tracks built in code: segment templates holding straight and arc splines, a level manager in an

@@ -7,7 +7,7 @@ using Keel.Platform;
 using Keel.Scenes;
 using Keel.Splines;
 
-namespace Game.Tests.race;
+namespace Game.Tests.Race;
 
 /// <summary>
 /// The shipped content: every document under content/ loads, and every level of the catalog builds the way

@@ -3,7 +3,7 @@ using Keel;
 using Keel.Physics;
 using Keel.Scenes;
 
-namespace Game.Tests.race;
+namespace Game.Tests.Race;
 
 public class SurfaceAndTriggerTests
 {
