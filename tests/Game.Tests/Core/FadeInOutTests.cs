@@ -1,6 +1,7 @@
 using Keel;
 using Keel.Scenes;
 using Keel.Timing;
+using Keel.Tweening;
 using Keel.UI;
 using T1;
 
@@ -63,10 +64,35 @@ public class FadeInOutTests
     }
 
     [Fact]
-    public void Without_an_image_or_group_nothing_happens()
+    public void Without_an_image_or_group_nothing_is_animated_even_when_enabled_again()
     {
         var obj = new GameObject("bare");
-        obj.AddComponent<FadeInOut>();
+        var fade = obj.AddComponent<FadeInOut>();
         Engine.RunFrames(30);
+        obj.SetActive(false);
+        obj.SetActive(true);
+        Engine.RunFrames(30);
+
+        Assert.True(fade.IsActiveAndEnabled);
+        Assert.False(Tweens.IsTweening(fade));
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void A_canvas_group_without_an_image_fades_the_same_way()
+    {
+        var obj = new GameObject("group");
+        obj.SetActive(false);
+        var group = obj.AddComponent<CanvasGroup>();
+        var fade = obj.AddComponent<FadeInOut>();
+        fade.delayIn = 0.5f;
+        double start = Time.GameTime;
+        obj.SetActive(true);
+
+        Assert.Equal(0f, group.Alpha);
+        TestScene.RunUntilGameTime(start + 0.8);
+        Assert.Equal(1f, group.Alpha, 3);
+        TestScene.RunUntilGameTime(start + 1.8);
+        Assert.Equal(0f, group.Alpha, 3);
     }
 }

@@ -42,6 +42,7 @@ public class LevelAssemblyTests : IDisposable
     public void No_tracks_builds_nothing_and_says_so()
     {
         new GameObject("left over").Transform.SetParent(Manager.Transform);
+        LoggedErrors.Expect("has no tracks; no level was built");
 
         Assert.False(Manager.CreateLevel());
         Engine.RunFrame();

@@ -310,6 +310,7 @@ public class SplineMeshGeneratorTests
         var inputs = generator.AddModule(new InputMeshesModule());
         inputs.Meshes = null!;
         int errors = Keel.Platform.Log.ErrorCount;
+        LoggedErrors.Expect("module InputMeshesModule 'Input Meshes': System.NullReferenceException");
 
         generator.ForceRebuild();
 

@@ -391,6 +391,7 @@ public class TweenerTests
         var failing = Tweens.To(() => 0f, _ => throw new InvalidOperationException("gone"), 1f, 1f);
         TweenBox(box, 1f, 0.5f);
         Log.ResetCounters();
+        LoggedErrors.Expect("failed and was killed: System.InvalidOperationException: gone");
 
         Engine.RunFrames(40);
 
