@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Keel;
 using Keel.Effects;
 using Keel.Input;
@@ -18,7 +17,7 @@ public class DemoSceneTests
         var report = dir.File("r.json");
         var options = CommandLineParser.Parse(new[] { "--demo", "--headless", "--frames", "200", "--report", report, "--data-dir", dir.Path });
         Assert.Equal(0, new GameRunner(options).Run());
-        Assert.Equal(0, (int)JsonNode.Parse(File.ReadAllText(report))!["errors"]!);
+        RunChecks.ReportOfCleanRun(dir.Path, report);
 
         // Frame 200 is a third of a second into the boost the demo fires at 3 s.
         var boost = GameObject.Find<BoostController>()!;

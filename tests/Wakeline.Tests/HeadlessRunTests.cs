@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Wakeline;
 
 namespace Wakeline.Tests;
@@ -13,10 +12,9 @@ public class HeadlessRunTests
         var options = CommandLineParser.Parse(new[] { "--headless", "--frames", "600", "--report", report, "--data-dir", dir.Path });
         Assert.Equal(0, new GameRunner(options).Run());
 
-        var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+        var json = RunChecks.ReportOfCleanRun(dir.Path, report);
         Assert.Equal(600, (int)json["frames"]!);
         Assert.Equal(10.0, (double)json["gameSeconds"]!, 3);
-        Assert.Equal(0, (int)json["errors"]!);
         foreach (var key in new[] { "median", "p95", "max" })
             Assert.True((double)json["frameTimeMs"]![key]! >= 0);
         Assert.True(json.ContainsKey("allocatedBytesPerFrame"));
@@ -44,8 +42,7 @@ public class HeadlessRunTests
         var options = CommandLineParser.Parse(new[] { "--headless", "--level", level.ToString(), "--frames", "150", "--report", report, "--data-dir", dir.Path });
         Assert.Equal(0, new GameRunner(options).Run());
 
-        var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
-        Assert.Equal(0, (int)json["errors"]!);
+        var json = RunChecks.ReportOfCleanRun(dir.Path, report);
         Assert.Equal(level, (int)json["level"]!);
         Assert.InRange((double)json["trackLength"]!, 300, 900);
         Assert.True((int)json["segments"]! >= 3);

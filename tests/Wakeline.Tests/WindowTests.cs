@@ -46,9 +46,8 @@ public class WindowTests
         string output = await stdout + await stderr;
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output}");
 
-        var json = JsonNode.Parse(File.ReadAllText(report))!;
+        var json = RunChecks.ReportOfCleanRun(dir.Path, report, output);
         Assert.Equal(120, (int)json["frames"]!);
-        Assert.Equal(0, (int)json["errors"]!);
 
         var image = PngImage.Load(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
