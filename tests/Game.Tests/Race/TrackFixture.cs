@@ -12,7 +12,7 @@ namespace Game.Tests.Race;
 /// </summary>
 public class TrackFixture : IDisposable
 {
-    public readonly List<(LogLevel level, string message)> Logged = new();
+    public readonly LogCapture Logged = new();
     public readonly LevelManager Manager;
     private readonly Func<int> _savedLevelSource = LevelManager.CurrentLevelNumber;
 
@@ -23,22 +23,19 @@ public class TrackFixture : IDisposable
         LevelManager.CurrentLevelNumber = () => 1;
         The.Player = null;
         The.CameraManager = null;
-        Log.MessageLogged += Record;
         Manager = new GameObject("Level").AddComponent<LevelManager>();
     }
 
     public void Dispose()
     {
-        Log.MessageLogged -= Record;
+        Logged.Dispose();
         LevelManager.IsAuthoring = false;
         LevelManager.CurrentLevelNumber = _savedLevelSource;
         The.Player = null;
         The.CameraManager = null;
     }
 
-    private void Record(LogLevel level, string message) => Logged.Add((level, message));
-
-    public int CountLogged(LogLevel level) => Logged.Count(l => l.level == level);
+    public int CountLogged(LogLevel level) => Logged.CountAt(level);
 
     /// <summary>Points of a straight line along local +z from the origin.</summary>
     public static Vector3[] Straight(float length) =>
