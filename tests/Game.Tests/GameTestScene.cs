@@ -15,16 +15,14 @@ public sealed class TestSceneManager : CoreSceneManager
 /// <summary>Starts a fresh engine with an in-memory-backed store and a scene whose manager is built first.</summary>
 public static class GameTestScene
 {
-    public static string StoreDirectory { get; private set; } = "";
+    private static TempStore? store;
 
     public static void ResetEngine()
     {
         Engine.Reset();
         // One store folder at a time: the previous test's folder goes, so runs leave nothing behind but the last.
-        if (StoreDirectory.Length > 0 && Directory.Exists(StoreDirectory)) Directory.Delete(StoreDirectory, recursive: true);
-        StoreDirectory = Path.Combine(Path.GetTempPath(), "wakeline-game-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(StoreDirectory);
-        KeyValueStore.Current = new KeyValueStore(Path.Combine(StoreDirectory, "prefs.json"));
+        store?.Dispose();
+        store = new TempStore("wakeline-game-tests-");
         PoolManager.Clear();
         GameTime.ResetForTests();
         CoreSceneManager.loadingObject = null;

@@ -29,8 +29,7 @@ public class DeterminismTests
     private static string Run(int seed)
     {
         var input = new ScriptedInput();
-        Engine.Reset(new EngineOptions { Seed = seed, Input = input });
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start(new EngineOptions { Seed = seed, Input = input });
         for (int i = 0; i < 3; i++) new GameObject($"w{i}").AddComponent<Wanderer>();
         input.Press(0, new Vector2(100, 100));
         for (int frame = 0; frame < 300; frame++)

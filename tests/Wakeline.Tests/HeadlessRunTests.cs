@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Wakeline;
 
 namespace Wakeline.Tests;
@@ -8,43 +7,28 @@ public class HeadlessRunTests
     [Fact]
     public void A_headless_run_writes_a_report_with_the_frames_asked_for()
     {
-        var dir = Directory.CreateTempSubdirectory("wakeline-run-");
-        try
-        {
-            var report = Path.Combine(dir.FullName, "r.json");
-            var options = CommandLineParser.Parse(new[] { "--headless", "--frames", "600", "--report", report, "--data-dir", dir.FullName });
-            Assert.Equal(0, new GameRunner(options).Run());
+        using var dir = new TempDirectory("wakeline-run-");
+        var report = dir.File("r.json");
+        var options = CommandLineParser.Parse(new[] { "--headless", "--frames", "600", "--report", report, "--data-dir", dir.Path });
+        Assert.Equal(0, new GameRunner(options).Run());
 
-            var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
-            Assert.Equal(600, (int)json["frames"]!);
-            Assert.Equal(10.0, (double)json["gameSeconds"]!, 3);
-            Assert.Equal(0, (int)json["errors"]!);
-            foreach (var key in new[] { "median", "p95", "max" })
-                Assert.True((double)json["frameTimeMs"]![key]! >= 0);
-            Assert.True(json.ContainsKey("allocatedBytesPerFrame"));
-            Assert.True(json.ContainsKey("wallSeconds"));
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        var json = RunChecks.ReportOfCleanRun(dir.Path, report);
+        Assert.Equal(600, (int)json["frames"]!);
+        Assert.Equal(10.0, (double)json["gameSeconds"]!, 3);
+        foreach (var key in new[] { "median", "p95", "max" })
+            Assert.True((double)json["frameTimeMs"]![key]! >= 0);
+        Assert.True(json.ContainsKey("allocatedBytesPerFrame"));
+        Assert.True(json.ContainsKey("wallSeconds"));
     }
 
     [Fact]
     public void A_run_can_be_limited_by_game_seconds()
     {
-        var dir = Directory.CreateTempSubdirectory("wakeline-run-");
-        try
-        {
-            var options = CommandLineParser.Parse(new[] { "--headless", "--seconds", "1.5", "--data-dir", dir.FullName });
-            Assert.Equal(0, new GameRunner(options).Run());
-            Assert.Equal(1.5, Keel.Timing.Time.GameTime, 3);
-            Assert.True(File.Exists(Path.Combine(dir.FullName, GameRunner.LogFileName)));
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        using var dir = new TempDirectory("wakeline-run-");
+        var options = CommandLineParser.Parse(new[] { "--headless", "--seconds", "1.5", "--data-dir", dir.Path });
+        Assert.Equal(0, new GameRunner(options).Run());
+        Assert.Equal(1.5, Keel.Timing.Time.GameTime, 3);
+        Assert.True(File.Exists(dir.File(GameRunner.LogFileName)));
     }
 
     [Theory]
@@ -53,23 +37,15 @@ public class HeadlessRunTests
     [InlineData(8)]
     public void A_level_chosen_on_the_command_line_is_built_and_reported(int level)
     {
-        var dir = Directory.CreateTempSubdirectory("wakeline-level-");
-        try
-        {
-            var report = Path.Combine(dir.FullName, "r.json");
-            var options = CommandLineParser.Parse(new[] { "--headless", "--level", level.ToString(), "--frames", "150", "--report", report, "--data-dir", dir.FullName });
-            Assert.Equal(0, new GameRunner(options).Run());
+        using var dir = new TempDirectory("wakeline-level-");
+        var report = dir.File("r.json");
+        var options = CommandLineParser.Parse(new[] { "--headless", "--level", level.ToString(), "--frames", "150", "--report", report, "--data-dir", dir.Path });
+        Assert.Equal(0, new GameRunner(options).Run());
 
-            var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
-            Assert.Equal(0, (int)json["errors"]!);
-            Assert.Equal(level, (int)json["level"]!);
-            Assert.InRange((double)json["trackLength"]!, 300, 900);
-            Assert.True((int)json["segments"]! >= 3);
-            Assert.True((int)json["splines"]! >= (int)json["segments"]!);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        var json = RunChecks.ReportOfCleanRun(dir.Path, report);
+        Assert.Equal(level, (int)json["level"]!);
+        Assert.InRange((double)json["trackLength"]!, 300, 900);
+        Assert.True((int)json["segments"]! >= 3);
+        Assert.True((int)json["splines"]! >= (int)json["segments"]!);
     }
 }

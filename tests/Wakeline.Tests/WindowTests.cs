@@ -19,47 +19,39 @@ public class WindowTests
         var xvfbRun = FindOnPath("xvfb-run");
         Assert.True(xvfbRun != null, "xvfb-run is needed for the window test; `bash .ci/run` installs it (apt-get install xvfb xauth).");
 
-        var dir = Directory.CreateTempSubdirectory("wakeline-window-");
+        using var dir = new TempDirectory("wakeline-window-");
+        var shot = dir.File("shot.png");
+        var report = dir.File("report.json");
+        var exe = Path.Combine(AppContext.BaseDirectory, "Wakeline");
+        var start = new ProcessStartInfo(xvfbRun!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", exe, "--frames", "120", "--screenshot", shot, "--report", report, "--data-dir", dir.Path })
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         try
         {
-            var shot = Path.Combine(dir.FullName, "shot.png");
-            var report = Path.Combine(dir.FullName, "report.json");
-            var exe = Path.Combine(AppContext.BaseDirectory, "Wakeline");
-            var start = new ProcessStartInfo(xvfbRun!)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", exe, "--frames", "120", "--screenshot", shot, "--report", report, "--data-dir", dir.FullName })
-                start.ArgumentList.Add(arg);
-            using var process = Process.Start(start)!;
-            var stderr = process.StandardError.ReadToEndAsync();
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            try
-            {
-                await process.WaitForExitAsync(timeout.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException("The game did not finish within two minutes.");
-            }
-            string output = await stdout + await stderr;
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output}");
-
-            var json = JsonNode.Parse(File.ReadAllText(report))!;
-            Assert.Equal(120, (int)json["frames"]!);
-            Assert.Equal(0, (int)json["errors"]!);
-
-            var image = PngImage.Load(shot);
-            Assert.Equal((540, 960), (image.Width, image.Height));
-            AssertNotBlank(image);
+            await process.WaitForExitAsync(timeout.Token);
         }
-        finally
+        catch (OperationCanceledException)
         {
-            dir.Delete(recursive: true);
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The game did not finish within two minutes.");
         }
+        string output = await stdout + await stderr;
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output}");
+
+        var json = RunChecks.ReportOfCleanRun(dir.Path, report, output);
+        Assert.Equal(120, (int)json["frames"]!);
+
+        var image = PngImage.Load(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        AssertNotBlank(image);
     }
 
     /// <summary>A drawn scene has many distinct colours and differs between its top (sky) and its middle.</summary>

@@ -11,8 +11,7 @@ internal static class AudioRig
 
     public static void Reset()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
         AudioEngine.InstallNullOutput();
     }
 

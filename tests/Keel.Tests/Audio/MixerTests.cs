@@ -170,23 +170,13 @@ public class MixerTests
     [Fact]
     public void An_unknown_parameter_is_refused_with_one_warning()
     {
-        var warnings = new List<string>();
-        void Record(LogLevel level, string message)
-        {
-            if (level == LogLevel.Warning) warnings.Add(message);
-        }
-        Log.MessageLogged += Record;
-        try
+        using (var log = new LogCapture())
         {
             Assert.False(_mixer.SetFloat("MusicVol", -3f));
             Assert.False(_mixer.SetFloat("MusicVol", -4f));
             Assert.False(_mixer.GetFloat("MusicVol", out _));
+            Assert.Contains("MusicVol", Assert.Single(log.Warnings));
         }
-        finally
-        {
-            Log.MessageLogged -= Record;
-        }
-        Assert.Contains("MusicVol", Assert.Single(warnings));
     }
 
     [Fact]

@@ -6,20 +6,11 @@ namespace Keel.Tests.Audio;
 
 public class WavReaderTests : IDisposable
 {
-    private readonly List<string> _warnings = new();
+    private readonly LogCapture _log = new();
 
-    public WavReaderTests()
-    {
-        Engine.Reset();
-        Log.MessageLogged += Record;
-    }
+    public WavReaderTests() => Engine.Reset();
 
-    public void Dispose() => Log.MessageLogged -= Record;
-
-    private void Record(LogLevel level, string message)
-    {
-        if (level == LogLevel.Warning) _warnings.Add(message);
-    }
+    public void Dispose() => _log.Dispose();
 
     // A short test signal: frame f, channel c.
     private static float Expected(int frame, int channel) => MathF.Sin(0.3f * frame + channel) * 0.8f;
@@ -48,7 +39,7 @@ public class WavReaderTests : IDisposable
         for (int f = 0; f < frames; f++)
             for (int c = 0; c < channels; c++)
                 Assert.Equal(Expected(f, c), clip.Samples[f * channels + c], tolerance + 1e-7);
-        Assert.Empty(_warnings);
+        Assert.Empty(_log.Warnings);
     }
 
     [Fact]
@@ -105,33 +96,25 @@ public class WavReaderTests : IDisposable
         var clip = AudioClip.LoadWav(new MemoryStream(bytes), why);
 
         Assert.Null(clip);
-        var warning = Assert.Single(_warnings);
+        var warning = Assert.Single(_log.Warnings);
         Assert.Contains(why, warning);
     }
 
     [Fact]
     public void Loads_from_a_path_and_names_the_clip_after_the_file()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "keel-wav-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            string path = Path.Combine(dir, "splash.wav");
-            File.WriteAllBytes(path, Wav.Build(2, 48000, 16, false, false, 10, Expected));
+        using var dir = new TempDirectory("keel-wav-");
+        string path = dir.File("splash.wav");
+        File.WriteAllBytes(path, Wav.Build(2, 48000, 16, false, false, 10, Expected));
 
-            var clip = AudioClip.LoadWav(path);
-            var missing = AudioClip.LoadWav(Path.Combine(dir, "missing.wav"));
+        var clip = AudioClip.LoadWav(path);
+        var missing = AudioClip.LoadWav(dir.File("missing.wav"));
 
-            Assert.NotNull(clip);
-            Assert.Equal("splash", clip.Name);
-            Assert.Equal(10, clip.LengthSamples);
-            Assert.Null(missing);
-            Assert.Contains("missing.wav", Assert.Single(_warnings));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        Assert.NotNull(clip);
+        Assert.Equal("splash", clip.Name);
+        Assert.Equal(10, clip.LengthSamples);
+        Assert.Null(missing);
+        Assert.Contains("missing.wav", Assert.Single(_log.Warnings));
     }
 
     [Fact]

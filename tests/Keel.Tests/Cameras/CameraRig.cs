@@ -10,8 +10,7 @@ internal sealed class CameraRig
 {
     public CameraRig(CameraBlend? defaultBlend = null)
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
         var main = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         Camera = main.AddComponent<Camera>();
         Output = new RenderCameraOutput(Camera);

@@ -1,7 +1,6 @@
 using Keel.Content;
 using Keel.Platform;
 using Keel.Scenes;
-using Keel.Tests.Platform;
 
 namespace Keel.Tests.Content;
 
@@ -171,6 +170,10 @@ public class ContentErrorTests : IDisposable
     {
         _content.Write("bad/doc", Probe + """ "count": "many" """ + End);
         using var log = new LogCapture();
+        LoggedErrors.Expect("bad/doc.json: $.components[0].count: expected a whole number");
+        LoggedErrors.Expect("template 'missing' does not exist");
+        LoggedErrors.Expect("'props/ok' is a template, not an asset");
+        LoggedErrors.Expect("id '../x' contains '..'");
 
         Assert.False(_content.Library.TryLoadTemplate("bad/doc", out var template));
         Assert.False(_content.Library.TryLoadTemplate<Probe>("missing", out var probe));

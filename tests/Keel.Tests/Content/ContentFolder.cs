@@ -1,6 +1,5 @@
 using System.Globalization;
 using Keel.Content;
-using Keel.Tests.Platform;
 
 namespace Keel.Tests.Content;
 

@@ -11,8 +11,7 @@ public class SplineContentTests : IDisposable
 
     public SplineContentTests()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
     }
 
     public void Dispose() => _content.Dispose();

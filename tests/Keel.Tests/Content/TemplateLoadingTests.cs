@@ -12,8 +12,7 @@ public class TemplateLoadingTests : IDisposable
 
     public TemplateLoadingTests()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
     }
 
     public void Dispose() => _content.Dispose();

@@ -7,8 +7,7 @@ internal static class EffectsScene
 {
     public static void Start()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
     }
 
     /// <summary>A system that emits nothing by itself and keeps its particles for a long time.</summary>

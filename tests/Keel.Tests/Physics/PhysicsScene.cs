@@ -10,8 +10,7 @@ internal static class PhysicsScene
 {
     public static Scene Create()
     {
-        Engine.Reset();
-        return SceneSystem.CreateEmptyActiveScene("physics");
+        return TestScene.Start(name: "physics");
     }
 
     public static PhysicsWorld World => PhysicsWorld.Get(SceneSystem.ActiveScene)!;

@@ -235,14 +235,13 @@ public class RigidbodyTests
     public void MeshColliderOnASimulatedBodyIsRefusedWithAWarning()
     {
         PhysicsScene.Create();
-        var warnings = new List<string>();
-        Keel.Platform.Log.MessageLogged += (level, message) => { if (level == Keel.Platform.LogLevel.Warning) warnings.Add(message); };
+        using var log = new LogCapture();
         var obj = new GameObject("raft");
         obj.AddComponent<Rigidbody>();
         obj.AddComponent<MeshCollider>().Mesh = PhysicsScene.FloorMesh(2, 2);
         PhysicsScene.RunSteps(1);
 
-        Assert.Contains(warnings, w => w.Contains("kinematic"));
+        Assert.Contains(log.Warnings, w => w.Contains("kinematic"));
         Assert.False(obj.GetComponent<MeshCollider>()!.IsInWorld);
 
         obj.GetComponent<Rigidbody>()!.IsKinematic = true;

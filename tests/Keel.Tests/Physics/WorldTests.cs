@@ -112,8 +112,8 @@ public class WorldTests
     public void ListenerThatThrowsIsLoggedAndTheOthersStillHear()
     {
         PhysicsScene.Create();
-        var errors = new List<string>();
-        Keel.Platform.Log.MessageLogged += (level, message) => { if (level == Keel.Platform.LogLevel.Error) errors.Add(message); };
+        using var capture = new LogCapture();
+        var thrown = LoggedErrors.Expect("box (Thrower): System.InvalidOperationException: listener failed");
         PhysicsScene.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
         var box = PhysicsScene.Box("box", new Vector3(0, 0.6f, 0), Vector3.One, dynamic: true);
         box.AddComponent<Thrower>();
@@ -122,7 +122,8 @@ public class WorldTests
         PhysicsScene.RunSteps(10);
 
         Assert.Equal(1, log.Count("CollisionBegin"));
-        Assert.Contains(errors, e => e.Contains("listener failed"));
+        Assert.Contains(capture.Errors, e => e.Contains("listener failed"));
+        Assert.Equal(1, thrown.Hits);
     }
 
     private sealed class Thrower : Component, ICollisionListener

@@ -36,6 +36,7 @@ public sealed class ApplicationEventsTests : IDisposable
         var paused = new List<bool>();
         ApplicationEvents.PauseChanged += _ => throw new InvalidOperationException("listener broke");
         ApplicationEvents.PauseChanged += paused.Add;
+        LoggedErrors.Expect("A PauseChanged listener failed: System.InvalidOperationException: listener broke");
 
         ApplicationEvents.RaisePause(true);
 

@@ -205,7 +205,8 @@ public sealed class KeyValueStoreTests : IDisposable
         var store = new KeyValueStore(path);
         store.SetString("Name", "Ada");
 
-        Assert.False(store.Flush());
+        using (LoggedErrors.Expect("Could not save settings file"))
+            Assert.False(store.Flush());
 
         Assert.True(store.IsDirty);
         Assert.Equal("Ada", store.GetString("Name"));

@@ -43,7 +43,7 @@ public sealed class LogTests : IDisposable
 
             Log.MessageLogged -= thrower;
             calls.Clear();
-            Log.Error("three");
+            using (LoggedErrors.Expect("three")) Log.Error("three");
             Assert.Equal(["first:three", "last:Error:three"], calls);
         }
         finally
@@ -82,7 +82,8 @@ public sealed class LogTests : IDisposable
         Log.Info("info");
         Log.Warning("w1");
         Log.Warning("w2");
-        Log.Exception(new InvalidOperationException("bad"), "loading");
+        using (LoggedErrors.Expect("loading: System.InvalidOperationException: bad"))
+            Log.Exception(new InvalidOperationException("bad"), "loading");
         Assert.Equal((2, 1), (Log.WarningCount, Log.ErrorCount));
 
         Log.ResetCounters();
@@ -93,6 +94,7 @@ public sealed class LogTests : IDisposable
     public void Exceptions_are_logged_as_errors_with_context_type_message_and_stack()
     {
         using var capture = new LogCapture();
+        LoggedErrors.Expect("Loading level 3: System.IO.InvalidDataException: bad header");
         try
         {
             throw new InvalidDataException("bad header");
@@ -125,7 +127,7 @@ public sealed class LogTests : IDisposable
 
         Log.CloseFile();
         Assert.True(Log.OpenFile(path));
-        Log.Error("again");
+        using (LoggedErrors.Expect("again")) Log.Error("again");
         Assert.Equal(3, ReadShared(path).Length);
     }
 

@@ -12,8 +12,7 @@ public class CameraTests
 
     private static Camera MakeCamera(Vector3 position, Vector3 euler, bool orthographic = false)
     {
-        Engine.Reset(new EngineOptions { ScreenWidth = 540, ScreenHeight = 960 });
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start(new EngineOptions { ScreenWidth = 540, ScreenHeight = 960 });
         var obj = new GameObject("cam");
         obj.Transform.Position = position;
         obj.Transform.LocalEulerAngles = euler;
@@ -177,8 +176,7 @@ public class CameraTests
         Camera.GetAllCameras(list);
         Assert.Equal(new[] { b, a, c }, list);
 
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
         Assert.Null(Camera.Main);
         Camera.GetAllCameras(list);
         Assert.Empty(list);

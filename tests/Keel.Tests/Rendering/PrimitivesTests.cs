@@ -86,8 +86,7 @@ public class PrimitivesTests
     [Fact]
     public void CreateObject_makes_an_object_with_a_renderer_in_the_active_scene()
     {
-        Engine.Reset();
-        var scene = SceneSystem.CreateEmptyActiveScene();
+        var scene = TestScene.Start();
         var material = new Material(Color.Red);
         var obj = Primitives.CreateObject(PrimitiveKind.Sphere, "Ball", material);
         Assert.Equal("Ball", obj.Name);

@@ -8,8 +8,7 @@ public class RenderQueueBuilderTests
 {
     private static Camera SetUp()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
         return new GameObject("cam").AddComponent<Camera>();
     }
 

@@ -160,6 +160,7 @@ public class LifecycleTests
         bad.Label = "bad";
         bad.OnCall = (_, hook) => { if (hook == "frame") throw new InvalidOperationException("boom"); };
         new GameObject("good").AddComponent<LifecycleRecorder>().Label = "good";
+        LoggedErrors.Expect("bad (LifecycleRecorder): System.InvalidOperationException: boom");
         int errors = Keel.Platform.Log.ErrorCount;
         Engine.RunFrame();
         Assert.Contains("good.frame", Calls);

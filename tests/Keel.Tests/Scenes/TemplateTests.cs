@@ -39,8 +39,7 @@ public class TemplateTests
 
     public TemplateTests()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
     }
 
     [Fact]

@@ -8,8 +8,7 @@ public class TransformTests
 {
     public TransformTests()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
     }
 
     private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>

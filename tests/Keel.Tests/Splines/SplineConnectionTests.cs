@@ -3,6 +3,7 @@ using Keel.Mathematics;
 using Keel.Scenes;
 using Keel.Splines;
 using static Keel.Tests.Splines.SplineFixtures;
+using static Keel.Testing.Approx;
 
 namespace Keel.Tests.Splines;
 

@@ -9,8 +9,7 @@ internal static class SplineFixtures
 {
     public static void FreshScene()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
     }
 
     public static Spline Make(string name, params Vector3[] points)
@@ -42,10 +41,4 @@ internal static class SplineFixtures
         start + new Vector3(0f, 0f, 75f),
         start + new Vector3(0f, 0f, 100f),
     };
-
-    public static void Near(Vector3 expected, Vector3 actual, float tolerance)
-    {
-        float d = Vector3.Distance(expected, actual);
-        Assert.True(d <= tolerance, $"Expected {expected} within {tolerance}, got {actual} ({d} away).");
-    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Keel.Scenes;
 using Keel.Splines;
 using static Keel.Tests.Splines.SplineFixtures;
+using static Keel.Testing.Approx;
 
 namespace Keel.Tests.Splines;
 

@@ -10,8 +10,7 @@ public class SplineMeshBinderTests
 {
     public SplineMeshBinderTests()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
     }
 
     private static (Spline spline, GameObject water) Ribbon()

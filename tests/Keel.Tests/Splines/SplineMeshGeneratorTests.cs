@@ -3,6 +3,7 @@ using Keel.Rendering;
 using Keel.Scenes;
 using Keel.Splines;
 using static Keel.Tests.Splines.SplineFixtures;
+using static Keel.Testing.Approx;
 
 namespace Keel.Tests.Splines;
 
@@ -309,6 +310,7 @@ public class SplineMeshGeneratorTests
         var inputs = generator.AddModule(new InputMeshesModule());
         inputs.Meshes = null!;
         int errors = Keel.Platform.Log.ErrorCount;
+        LoggedErrors.Expect("module InputMeshesModule 'Input Meshes': System.NullReferenceException");
 
         generator.ForceRebuild();
 

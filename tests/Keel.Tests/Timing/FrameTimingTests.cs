@@ -18,8 +18,7 @@ public class FrameTimingTests
 
     public FrameTimingTests()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
     }
 
     [Theory]
@@ -53,8 +52,7 @@ public class FrameTimingTests
     public void A_long_stall_is_capped_at_the_maximum_frame_time()
     {
         var clock = new VirtualClock();
-        Engine.Reset(new EngineOptions { Clock = clock });
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start(new EngineOptions { Clock = clock });
         var counter = new GameObject("c").AddComponent<StepCounter>();
         Engine.RunFrame();
         clock.Advance(5.0);

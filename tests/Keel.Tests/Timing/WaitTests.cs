@@ -10,8 +10,7 @@ public class WaitTests
 
     public WaitTests()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
     }
 
     private static IEnumerator Steps(List<int> frames, object? wait)
@@ -117,6 +116,7 @@ public class WaitTests
     [Fact]
     public void A_failing_forgotten_task_is_logged()
     {
+        var logged = LoggedErrors.Expect("test load: System.InvalidOperationException: load failed");
         int before = Keel.Platform.Log.ErrorCount;
         async Task Fails()
         {
@@ -126,5 +126,6 @@ public class WaitTests
         Fails().Forget("test load");
         Engine.RunFrames(3);
         Assert.Equal(before + 1, Keel.Platform.Log.ErrorCount);
+        Assert.Equal(1, logged.Hits);
     }
 }

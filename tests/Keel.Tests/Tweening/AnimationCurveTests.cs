@@ -97,8 +97,7 @@ public class AnimationCurveTests
     [Fact]
     public void Instantiating_a_template_gives_the_copy_its_own_curve()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
         var original = new GameObject("curved").AddComponent<CurveHolder>();
         original.Curve = AnimationCurve.Linear(0f, 0f, 1f, 5f);
 

@@ -8,8 +8,7 @@ public class SequenceTests
 {
     public SequenceTests()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
     }
 
     private static Tweener<float> Fade(Box box, float end, float duration) =>
@@ -270,6 +269,9 @@ public class SequenceTests
         Engine.RunFrame();
         var sequence = Tweens.Sequence();
         Log.ResetCounters();
+        LoggedErrors.Expect("Tween not added to the sequence: it has already started.");
+        LoggedErrors.Expect("Tween not added to the sequence: a sequence cannot contain itself.");
+        LoggedErrors.Expect("A sequence cannot change once it has started");
 
         sequence.Append(running);
         sequence.Append(sequence);

@@ -13,8 +13,7 @@ public class TweenerTests
 
     public TweenerTests()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
     }
 
     private static Tweener<float> TweenBox(Box box, float end, float duration) =>
@@ -392,6 +391,7 @@ public class TweenerTests
         var failing = Tweens.To(() => 0f, _ => throw new InvalidOperationException("gone"), 1f, 1f);
         TweenBox(box, 1f, 0.5f);
         Log.ResetCounters();
+        LoggedErrors.Expect("failed and was killed: System.InvalidOperationException: gone");
 
         Engine.RunFrames(40);
 

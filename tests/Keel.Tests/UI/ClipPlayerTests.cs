@@ -85,7 +85,7 @@ public class ClipPlayerTests
     public void A_bad_track_is_reported_and_the_rest_still_play()
     {
         _player.Clips[0].Tracks.Add(new ClipTrack { Path = "Missing", Component = "Image", Property = "Alpha", Curve = AnimationCurve.Linear(0, 0, 1, 1) });
-        using var capture = new Keel.Tests.Platform.LogCapture();
+        using var capture = new LogCapture();
         Assert.False(_player.Play("hide"));
         Assert.True(_player.Play("show"));
         Engine.RunFrames(60);

@@ -125,19 +125,14 @@ public class TextLayoutTests
     [Fact]
     public void A_damaged_font_file_falls_back_to_plain_metrics_with_a_warning()
     {
-        var path = Path.Combine(Path.GetTempPath(), $"broken-{Guid.NewGuid():N}.ttf");
+        using var folder = new TempDirectory("keel-font-");
+        var path = folder.File("broken.ttf");
         File.WriteAllBytes(path, new byte[] { 0, 1, 0, 0, 0, 9, 1, 2, 3 });
-        using var capture = new Keel.Tests.Platform.LogCapture();
-        try
-        {
-            var font = Font.Load(path);
-            Assert.False(font.IsLoaded);
-            Assert.True(font.Advance('A', 40) > 0);
-            Assert.Contains(capture.TextsAt(Keel.Platform.LogLevel.Warning), m => m.Contains("fallback"));
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        using var capture = new LogCapture();
+
+        var font = Font.Load(path);
+        Assert.False(font.IsLoaded);
+        Assert.True(font.Advance('A', 40) > 0);
+        Assert.Contains(capture.Warnings, m => m.Contains("fallback"));
     }
 }

@@ -12,8 +12,7 @@ internal sealed class UiScene
 
     public UiScene(int width = 1080, int height = 1920)
     {
-        Engine.Reset(new EngineOptions { Input = Input, ScreenWidth = width, ScreenHeight = height });
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start(new EngineOptions { Input = Input, ScreenWidth = width, ScreenHeight = height });
     }
 
     public static Canvas CreateCanvas(string name = "Canvas", int sortingOrder = 0)

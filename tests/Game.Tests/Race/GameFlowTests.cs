@@ -2,7 +2,7 @@ using Keel;
 using Keel.Timing;
 using T1;
 
-namespace Game.Tests.race;
+namespace Game.Tests.Race;
 
 public class GameFlowTests
 {

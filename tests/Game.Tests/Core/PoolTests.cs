@@ -6,7 +6,7 @@ using Keel.Scenes;
 using Keel.Timing;
 using T1;
 
-namespace Game.Tests.core;
+namespace Game.Tests.Core;
 
 public class PoolTests
 {
@@ -73,9 +73,9 @@ public class PoolTests
     public void Idle_copies_expire_twenty_seconds_after_their_return(double cleanAt, bool destroyed)
     {
         var a = PoolManager.Spawn(_template, 1, 1)!;
-        RunUntilGameTime(5.0);
+        TestScene.RunUntilGameTime(5.0);
         PoolManager.Return(_template, a);
-        RunUntilGameTime(cleanAt);
+        TestScene.RunUntilGameTime(cleanAt);
         PoolManager.CleanPools();
         Engine.RunFrame();
         Assert.Equal(destroyed, a.GameObject.IsDestroyed);

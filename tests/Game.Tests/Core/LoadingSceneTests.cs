@@ -2,7 +2,7 @@ using Keel;
 using Keel.Scenes;
 using T1;
 
-namespace Game.Tests.core;
+namespace Game.Tests.Core;
 
 public class LoadingSceneTests
 {

@@ -2,9 +2,10 @@ using System.Numerics;
 using Keel.Platform;
 using Keel.Scenes;
 using Keel.Splines;
-using static Game.Tests.race.TrackFixture;
+using static Game.Tests.Race.TrackFixture;
+using static Keel.Testing.Approx;
 
-namespace Game.Tests.race;
+namespace Game.Tests.Race;
 
 /// <summary>A track of three splines, 100, 50 and 200 m long, in one segment.</summary>
 public class TrackDistanceTests : IDisposable

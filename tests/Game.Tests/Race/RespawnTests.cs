@@ -3,9 +3,10 @@ using Keel;
 using Keel.Platform;
 using Keel.Scenes;
 using Keel.Splines;
-using static Game.Tests.race.TrackFixture;
+using static Game.Tests.Race.TrackFixture;
+using static Keel.Testing.Approx;
 
-namespace Game.Tests.race;
+namespace Game.Tests.Race;
 
 public class RespawnTests : IDisposable
 {

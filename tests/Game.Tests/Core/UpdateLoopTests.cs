@@ -3,7 +3,7 @@ using Keel.Scenes;
 using Keel.Timing;
 using T1;
 
-namespace Game.Tests.core;
+namespace Game.Tests.Core;
 
 public class UpdateLoopTests
 {

@@ -12,8 +12,7 @@ public sealed class TweenExtensionsTests
 
     public TweenExtensionsTests()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
     }
 
     [Fact]

@@ -2,7 +2,7 @@ namespace Game.Tests.Core;
 
 public sealed class JsonWrapTests : IDisposable
 {
-    private readonly TempStore _store = new();
+    private readonly GameStore _store = new();
     private readonly LogCapture _log = new();
 
     public void Dispose()

@@ -2,7 +2,7 @@ using Keel;
 using Keel.Platform;
 using Keel.Scenes;
 
-namespace Game.Tests.core;
+namespace Game.Tests.Core;
 
 public class SingletonTests
 {

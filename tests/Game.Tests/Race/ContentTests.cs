@@ -7,7 +7,7 @@ using Keel.Platform;
 using Keel.Scenes;
 using Keel.Splines;
 
-namespace Game.Tests.race;
+namespace Game.Tests.Race;
 
 /// <summary>
 /// The shipped content: every document under content/ loads, and every level of the catalog builds the way
@@ -22,22 +22,19 @@ public class ContentTests : IDisposable
     // Virtual cameras start at priority 10; the race camera keeps it, the finish camera is raised above it at the finish.
     private const int RaceCameraPriority = 10;
 
-    private readonly List<string> _problems = new();
+    private readonly LogCapture _log = new();
 
     public ContentTests()
     {
         Engine.Reset();
         GameContent.Register();
         LevelManager.IsAuthoring = false;
-        Log.MessageLogged += Record;
     }
 
-    public void Dispose() => Log.MessageLogged -= Record;
+    public void Dispose() => _log.Dispose();
 
-    private void Record(LogLevel level, string message)
-    {
-        if (level != LogLevel.Information) _problems.Add($"{level}: {message}");
-    }
+    private string[] Problems() =>
+        _log.Messages.Where(m => m.Level != LogLevel.Information).Select(m => $"{m.Level}: {m.Text}").ToArray();
 
     private static ContentLibrary Library() => new(DataPaths.ContentFolder);
 
@@ -69,7 +66,7 @@ public class ContentTests : IDisposable
 
         Assert.True(documents.Count > 0, $"no documents found in {library.RootFolder}");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
-        Assert.Empty(_problems);
+        Assert.Empty(Problems());
     }
 
     [Fact]
@@ -125,7 +122,7 @@ public class ContentTests : IDisposable
         AssertWaterAcrossTheBand(manager);
         AssertRampsLaunchAlongTheTrack(manager);
         AssertFloatingPropsStayPut(manager, level);
-        Assert.Empty(_problems);
+        Assert.Empty(Problems());
     }
 
     private static void AssertStartGridOnTheWater(LevelManager manager)

@@ -1,17 +1,17 @@
 using Keel;
 using Keel.Scenes;
 using Keel.Timing;
+using Keel.Tweening;
 using Keel.UI;
 using T1;
 
-namespace Game.Tests.core;
+namespace Game.Tests.Core;
 
 public class FadeInOutTests
 {
     public FadeInOutTests()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
     }
 
     private static (Image image, FadeInOut fade) Fading(bool loop = false)
@@ -31,11 +31,6 @@ public class FadeInOutTests
         return (image, fade);
     }
 
-    private static void RunUntil(double t)
-    {
-        while (Time.GameTime < t - 1e-6) Engine.RunFrame();
-    }
-
     [Fact]
     public void Fully_visible_from_0_75_to_1_5_seconds_and_gone_at_1_75()
     {
@@ -43,13 +38,13 @@ public class FadeInOutTests
         double start = Time.GameTime;
         fade.GameObject.SetActive(true);
         Assert.Equal(0f, image.Alpha);
-        RunUntil(start + 0.4);
+        TestScene.RunUntilGameTime(start + 0.4);
         Assert.Equal(0f, image.Alpha);
-        RunUntil(start + 0.8);
+        TestScene.RunUntilGameTime(start + 0.8);
         Assert.Equal(1f, image.Alpha, 3);
-        RunUntil(start + 1.49);
+        TestScene.RunUntilGameTime(start + 1.49);
         Assert.Equal(1f, image.Alpha, 3);
-        RunUntil(start + 1.8);
+        TestScene.RunUntilGameTime(start + 1.8);
         Assert.Equal(0f, image.Alpha, 3);
     }
 
@@ -58,21 +53,46 @@ public class FadeInOutTests
     {
         var (image, fade) = Fading();
         fade.GameObject.SetActive(true);
-        RunUntil(1.0);
+        TestScene.RunUntilGameTime(1.0);
         fade.GameObject.SetActive(false);
         fade.GameObject.SetActive(true);
         double again = Time.GameTime;
         Engine.RunFrame();
         Assert.Equal(0f, image.Alpha, 3);
-        RunUntil(again + 0.8);
+        TestScene.RunUntilGameTime(again + 0.8);
         Assert.Equal(1f, image.Alpha, 3);
     }
 
     [Fact]
-    public void Without_an_image_or_group_nothing_happens()
+    public void Without_an_image_or_group_nothing_is_animated_even_when_enabled_again()
     {
         var obj = new GameObject("bare");
-        obj.AddComponent<FadeInOut>();
+        var fade = obj.AddComponent<FadeInOut>();
         Engine.RunFrames(30);
+        obj.SetActive(false);
+        obj.SetActive(true);
+        Engine.RunFrames(30);
+
+        Assert.True(fade.IsActiveAndEnabled);
+        Assert.False(Tweens.IsTweening(fade));
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void A_canvas_group_without_an_image_fades_the_same_way()
+    {
+        var obj = new GameObject("group");
+        obj.SetActive(false);
+        var group = obj.AddComponent<CanvasGroup>();
+        var fade = obj.AddComponent<FadeInOut>();
+        fade.delayIn = 0.5f;
+        double start = Time.GameTime;
+        obj.SetActive(true);
+
+        Assert.Equal(0f, group.Alpha);
+        TestScene.RunUntilGameTime(start + 0.8);
+        Assert.Equal(1f, group.Alpha, 3);
+        TestScene.RunUntilGameTime(start + 1.8);
+        Assert.Equal(0f, group.Alpha, 3);
     }
 }

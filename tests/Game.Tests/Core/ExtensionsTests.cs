@@ -369,8 +369,7 @@ public sealed class ExtensionsTests
     [Fact]
     public void ActiveChildCountCountsOwnFlags()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
         GameObject parent = NewChildren(3);
         parent.Transform.GetChild(1).GameObject.SetActive(false);
         parent.SetActive(false);
@@ -381,8 +380,7 @@ public sealed class ExtensionsTests
     [Fact]
     public void DestroyChildrenWaitsForTheEndOfTheFrameInAScene()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
         GameObject parent = NewChildren(3);
         GameObject first = parent.Transform.GetChild(0).GameObject;
 
@@ -410,8 +408,7 @@ public sealed class ExtensionsTests
     [Fact]
     public void LayersAndComponentsOnObjects()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
         GameObject parent = NewChildren(2);
         new GameObject("grandchild").Transform.SetParent(parent.Transform.GetChild(0));
 

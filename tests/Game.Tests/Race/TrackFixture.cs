@@ -4,7 +4,7 @@ using Keel.Platform;
 using Keel.Scenes;
 using Keel.Splines;
 
-namespace Game.Tests.race;
+namespace Game.Tests.Race;
 
 /// <summary>
 /// Small tracks built in code: segment templates holding straight and arc splines, a level manager in an
@@ -12,34 +12,30 @@ namespace Game.Tests.race;
 /// </summary>
 public class TrackFixture : IDisposable
 {
-    public readonly List<(LogLevel level, string message)> Logged = new();
+    public readonly LogCapture Logged = new();
     public readonly LevelManager Manager;
     private readonly Func<int> _savedLevelSource = LevelManager.CurrentLevelNumber;
 
     public TrackFixture()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
         LevelManager.IsAuthoring = false;
         LevelManager.CurrentLevelNumber = () => 1;
         The.Player = null;
         The.CameraManager = null;
-        Log.MessageLogged += Record;
         Manager = new GameObject("Level").AddComponent<LevelManager>();
     }
 
     public void Dispose()
     {
-        Log.MessageLogged -= Record;
+        Logged.Dispose();
         LevelManager.IsAuthoring = false;
         LevelManager.CurrentLevelNumber = _savedLevelSource;
         The.Player = null;
         The.CameraManager = null;
     }
 
-    private void Record(LogLevel level, string message) => Logged.Add((level, message));
-
-    public int CountLogged(LogLevel level) => Logged.Count(l => l.level == level);
+    public int CountLogged(LogLevel level) => Logged.CountAt(level);
 
     /// <summary>Points of a straight line along local +z from the origin.</summary>
     public static Vector3[] Straight(float length) =>
@@ -112,18 +108,5 @@ public class TrackFixture : IDisposable
     {
         var field = typeof(GameManager).GetField(nameof(GameManager.onGameReady), System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
         return (Action?)field.GetValue(null);
-    }
-
-    public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f)
-    {
-        float d = Vector3.Distance(expected, actual);
-        Assert.True(d <= tolerance, $"Expected {expected} within {tolerance}, got {actual} ({d} away).");
-    }
-
-    /// <summary>Same rotation (either sign of the quaternion).</summary>
-    public static void SameRotation(Quaternion expected, Quaternion actual, float tolerance = 1e-4f)
-    {
-        float dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), Quaternion.Normalize(actual)));
-        Assert.True(dot >= 1f - tolerance, $"Expected rotation {expected}, got {actual} (|dot| {dot}).");
     }
 }

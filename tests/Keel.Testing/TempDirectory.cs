@@ -1,11 +1,11 @@
-namespace Keel.Tests.Platform;
+namespace Keel.Testing;
 
 /// <summary>A fresh directory under the system temp folder, deleted with everything in it on dispose.</summary>
-internal sealed class TempDirectory : IDisposable
+public sealed class TempDirectory : IDisposable
 {
-    public TempDirectory()
+    public TempDirectory(string prefix = "keel-tests-")
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "keel-tests-" + Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 
@@ -25,6 +25,10 @@ internal sealed class TempDirectory : IDisposable
         catch (IOException)
         {
             // A file still open elsewhere; the temp folder is cleaned by the system eventually.
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // Same: left for the system's temp cleaning.
         }
     }
 }

@@ -5,7 +5,7 @@ namespace Game.Tests.Core;
 
 public sealed class SaveManagerTests : IDisposable
 {
-    private readonly TempStore _store = new();
+    private readonly GameStore _store = new();
     private readonly LogCapture _log = new();
 
     public void Dispose()

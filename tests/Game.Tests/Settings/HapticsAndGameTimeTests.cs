@@ -2,7 +2,7 @@ using Keel;
 using Keel.Platform;
 using T1;
 
-namespace Game.Tests.settings;
+namespace Game.Tests.Settings;
 
 public class HapticsAndGameTimeTests
 {

@@ -1,9 +1,9 @@
 using Keel.Platform;
 
-namespace Keel.Tests.Platform;
+namespace Keel.Testing;
 
-/// <summary>Collects log messages while alive and keeps the console quiet.</summary>
-internal sealed class LogCapture : IDisposable
+/// <summary>Collects log messages while alive and keeps the console quiet. Messages may arrive from any thread.</summary>
+public sealed class LogCapture : IDisposable
 {
     private readonly List<(LogLevel Level, string Text)> messages = [];
     private readonly bool consoleWasEnabled;
@@ -26,9 +26,17 @@ internal sealed class LogCapture : IDisposable
         }
     }
 
-    public IEnumerable<string> TextsAt(LogLevel level) => Messages.Where(m => m.Level == level).Select(m => m.Text);
+    public IReadOnlyList<string> Warnings => TextsAt(LogLevel.Warning);
+
+    public IReadOnlyList<string> Errors => TextsAt(LogLevel.Error);
+
+    public IReadOnlyList<string> Infos => TextsAt(LogLevel.Information);
 
     public string AllText => string.Join("\n", Messages.Select(m => m.Text));
+
+    public IReadOnlyList<string> TextsAt(LogLevel level) => Messages.Where(m => m.Level == level).Select(m => m.Text).ToArray();
+
+    public int CountAt(LogLevel level) => Messages.Count(m => m.Level == level);
 
     public void Dispose()
     {

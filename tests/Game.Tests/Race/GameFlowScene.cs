@@ -4,7 +4,7 @@ using Keel.Scenes;
 using Keel.Splines;
 using T1;
 
-namespace Game.Tests.race;
+namespace Game.Tests.Race;
 
 /// <summary>
 /// A whole game scene built in code: manager, level manager with authored tracks, player driver,

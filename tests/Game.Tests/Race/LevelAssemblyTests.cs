@@ -4,9 +4,10 @@ using Keel.Platform;
 using Keel.Rendering;
 using Keel.Scenes;
 using Keel.Splines;
-using static Game.Tests.race.TrackFixture;
+using static Game.Tests.Race.TrackFixture;
+using static Keel.Testing.Approx;
 
-namespace Game.Tests.race;
+namespace Game.Tests.Race;
 
 public class LevelAssemblyTests : IDisposable
 {
@@ -41,6 +42,7 @@ public class LevelAssemblyTests : IDisposable
     public void No_tracks_builds_nothing_and_says_so()
     {
         new GameObject("left over").Transform.SetParent(Manager.Transform);
+        LoggedErrors.Expect("has no tracks; no level was built");
 
         Assert.False(Manager.CreateLevel());
         Engine.RunFrame();

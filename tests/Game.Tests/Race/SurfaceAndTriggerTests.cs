@@ -3,14 +3,13 @@ using Keel;
 using Keel.Physics;
 using Keel.Scenes;
 
-namespace Game.Tests.race;
+namespace Game.Tests.Race;
 
 public class SurfaceAndTriggerTests
 {
     public SurfaceAndTriggerTests()
     {
-        Engine.Reset();
-        SceneSystem.CreateEmptyActiveScene();
+        TestScene.Start();
         The.Player = new GameObject("Player").AddComponent<Player>();
     }
 

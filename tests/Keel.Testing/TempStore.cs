@@ -1,0 +1,40 @@
+using Keel.Platform;
+
+namespace Keel.Testing;
+
+/// <summary>
+/// A fresh key-value store in its own temp folder, made current while alive; the previous store comes back
+/// and the folder is deleted on dispose.
+/// </summary>
+public class TempStore : IDisposable
+{
+    private readonly TempDirectory directory;
+    private readonly KeyValueStore? previous;
+
+    public TempStore(string prefix = "keel-store-")
+    {
+        directory = new TempDirectory(prefix);
+        previous = KeyValueStore.Current;
+        Store = new KeyValueStore(FilePath);
+        KeyValueStore.Current = Store;
+    }
+
+    public string Folder => directory.Path;
+
+    public string FilePath => directory.File("prefs.json");
+
+    public KeyValueStore Store { get; }
+
+    public void Dispose()
+    {
+        Dispose(disposing: true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (!disposing) return;
+        if (ReferenceEquals(KeyValueStore.Current, Store)) KeyValueStore.Current = previous;
+        directory.Dispose();
+    }
+}
