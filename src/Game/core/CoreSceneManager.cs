@@ -1,4 +1,5 @@
 using Keel.Collections;
+using Keel.Platform;
 using Keel.Scenes;
 using Keel.Timing;
 
@@ -73,13 +74,26 @@ namespace T1
 
             foreach (var u in _adding) _subscribedUpdatables.Add(u);
             foreach (var u in _removing) _subscribedUpdatables.Remove(u);
-            foreach (var u in _adding) u.OnStart();
+            foreach (var u in _adding) StartOne(u);
             _adding.Clear();
             _removing.Clear();
 
-            foreach (var u in _subscribedUpdatables) u.GameUpdate(deltaTime);
+            foreach (var u in _subscribedUpdatables) UpdateOne(u, deltaTime);
 
             GameTime.ProgressTime(deltaTime);
+        }
+
+        /// <summary>One updatable that throws is logged and skipped; the rest of the pass still runs.</summary>
+        private static void StartOne(IUpdatable updatable)
+        {
+            try { updatable.OnStart(); }
+            catch (Exception e) { Log.Exception(e, updatable.ToString() ?? nameof(IUpdatable)); }
+        }
+
+        private static void UpdateOne(IUpdatable updatable, float deltaTime)
+        {
+            try { updatable.GameUpdate(deltaTime); }
+            catch (Exception e) { Log.Exception(e, updatable.ToString() ?? nameof(IUpdatable)); }
         }
 
         /// <summary>Sets the time scale clamped to [0, 1] and the physics step to match it.</summary>

@@ -222,4 +222,20 @@ public class UpdateLoopTests
         Assert.Null(The.LevelManager);
         Assert.Same(resources, The.Resources);
     }
+
+    [Fact]
+    public void An_updatable_that_throws_is_logged_and_the_rest_of_the_pass_still_runs()
+    {
+        using var expected = LoggedErrors.Expect("broken");
+        var broken = NewProbe("broken");
+        broken.onStart = _ => throw new InvalidOperationException("broken start");
+        broken.onUpdate = _ => throw new InvalidOperationException("broken update");
+        NewProbe("after");
+
+        Engine.RunFrames(2);
+
+        Assert.Equal(new[] { "broken.start", "after.start", "broken.update", "after.update", "broken.update", "after.update" }, Probe.Log);
+        Assert.Equal(2f / 60f, GameTime.TimePassed, 4);
+        Assert.Equal(3, expected.Hits);
+    }
 }
