@@ -21,7 +21,7 @@ namespace Keel.Raylib;
 /// what is left and right on screen; the only visible effect is that triangles that Keel calls front
 /// faces (clockwise on screen) are GL back faces, so the 3D pass culls GL's front faces instead.
 /// </remarks>
-public sealed class RaylibRenderer : IEngineSystem
+public sealed class RaylibRenderer : IRenderSystem
 {
     private const int CullGlFrontFaces = 0;
     private const int CullGlBackFaces = 1;
@@ -64,8 +64,6 @@ public sealed class RaylibRenderer : IEngineSystem
         _locFogColor = _lit.Location("fogColor");
         AddTransparentDrawer(new EffectsDrawer());
     }
-
-    public int Priority => 0;
 
     /// <summary>Meshes drawn in the last frame, over all cameras.</summary>
     public int ItemsDrawnLastFrame { get; private set; }
