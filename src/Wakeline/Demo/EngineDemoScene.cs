@@ -84,7 +84,7 @@ public static class EngineDemoScene
         spline.SetControlPoints(points);
         spline.IsClosed = true;
 
-        var water = new GameObject("Water") { Layer = PhysicsLayers.Water };
+        var water = new GameObject("Water") { Layer = DemoLayers.Water };
         water.Transform.SetParent(course.Transform, keepWorldPlacement: false);
         var waterGen = water.AddComponent<SplineMeshGenerator>();
         waterGen.SetSection(SplineSections.FlatRibbon(WaterWidth, new Color(0.12f, 0.56f, 0.78f), 4));
@@ -100,7 +100,7 @@ public static class EngineDemoScene
 
     private static void AddBank(GameObject course, string name, float side)
     {
-        var bank = new GameObject(name) { Layer = PhysicsLayers.Ground };
+        var bank = new GameObject(name) { Layer = DemoLayers.Ground };
         bank.Transform.SetParent(course.Transform, keepWorldPlacement: false);
         float e = WaterWidth / 2f;
         // Listed left to right across the track so the faces look up.

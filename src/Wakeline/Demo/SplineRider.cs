@@ -17,7 +17,7 @@ public sealed class SplineRider : Component
     public float speed = 12f;
     public float hover = 0.45f;
     public float sway = 2f;
-    public int surfaceMask = 1 << PhysicsLayers.Water;
+    public int surfaceMask = 1 << DemoLayers.Water;
     public Transform? hitMarker;
 
     private Rigidbody? _body;

@@ -11,15 +11,15 @@ public class RaycastTests
     private static readonly Vector3 Down = -Vector3.UnitY;
 
     [Theory]
-    [InlineData(1 << PhysicsLayers.Water, "water", 4.5f)]
-    [InlineData(1 << PhysicsLayers.Ground, "ground", 7.5f)]
-    [InlineData((1 << PhysicsLayers.Water) | (1 << PhysicsLayers.Ground), "water", 4.5f)]
-    [InlineData(1 << PhysicsLayers.Deadly, null, 0f)]
+    [InlineData(1 << TestLayers.Water, "water", 4.5f)]
+    [InlineData(1 << TestLayers.Ground, "ground", 7.5f)]
+    [InlineData((1 << TestLayers.Water) | (1 << TestLayers.Ground), "water", 4.5f)]
+    [InlineData(1 << TestLayers.Deadly, null, 0f)]
     public void LayerMaskChoosesWhichBoxesARayCanHit(int mask, string? expected, float distance)
     {
         PhysicsScene.Create();
-        PhysicsScene.Box("water", new Vector3(0, 0, 0), Vector3.One, layer: PhysicsLayers.Water);
-        PhysicsScene.Box("ground", new Vector3(0, -3, 0), Vector3.One, layer: PhysicsLayers.Ground);
+        PhysicsScene.Box("water", new Vector3(0, 0, 0), Vector3.One, layer: TestLayers.Water);
+        PhysicsScene.Box("ground", new Vector3(0, -3, 0), Vector3.One, layer: TestLayers.Ground);
 
         bool found = PhysicsApi.Raycast(new Vector3(0.2f, 5, 0.1f), Down, 100f, mask, out var hit);
 
@@ -39,9 +39,9 @@ public class RaycastTests
     public void RayFromAboveHitsTheMeshFloorAnywhere(float x, float z)
     {
         PhysicsScene.Create();
-        PhysicsScene.Floor(PhysicsScene.FloorMesh(6, 6), layer: PhysicsLayers.Water);
+        PhysicsScene.Floor(PhysicsScene.FloorMesh(6, 6), layer: TestLayers.Water);
 
-        Assert.True(PhysicsApi.Raycast(new Vector3(x, 300, z), Down, 300.5f, 1 << PhysicsLayers.Water, out var hit));
+        Assert.True(PhysicsApi.Raycast(new Vector3(x, 300, z), Down, 300.5f, 1 << TestLayers.Water, out var hit));
 
         Assert.Equal(300f, hit.Distance, 3);
         Assert.Equal(x, hit.Point.X, 4);
@@ -137,17 +137,17 @@ public class RaycastTests
     public void OverlapSphereFindsTouchingCollidersByMask()
     {
         PhysicsScene.Create();
-        PhysicsScene.Floor(PhysicsScene.FloorMesh(4, 4, origin: new Vector3(-2, 0, -2)), layer: PhysicsLayers.Ground);
-        PhysicsScene.Box("near", new Vector3(1.2f, 0.5f, 0), Vector3.One, layer: PhysicsLayers.Deadly);
-        PhysicsScene.Box("far", new Vector3(4, 0.5f, 0), Vector3.One, layer: PhysicsLayers.Deadly);
-        var trigger = PhysicsScene.Box("trigger", new Vector3(-1, 0.5f, 0), Vector3.One, layer: PhysicsLayers.Deadly);
+        PhysicsScene.Floor(PhysicsScene.FloorMesh(4, 4, origin: new Vector3(-2, 0, -2)), layer: TestLayers.Ground);
+        PhysicsScene.Box("near", new Vector3(1.2f, 0.5f, 0), Vector3.One, layer: TestLayers.Deadly);
+        PhysicsScene.Box("far", new Vector3(4, 0.5f, 0), Vector3.One, layer: TestLayers.Deadly);
+        var trigger = PhysicsScene.Box("trigger", new Vector3(-1, 0.5f, 0), Vector3.One, layer: TestLayers.Deadly);
         trigger.GetComponent<BoxCollider>()!.IsTrigger = true;
         var found = new List<Collider>();
 
         PhysicsApi.OverlapSphere(new Vector3(0, 0.5f, 0), 1f, PhysicsApi.AllLayers, found);
         Assert.Equal(new[] { "floor", "near" }, found.Select(c => c.Name).OrderBy(n => n));
 
-        PhysicsApi.OverlapSphere(new Vector3(0, 0.5f, 0), 1f, 1 << PhysicsLayers.Deadly, found, hitTriggers: true);
+        PhysicsApi.OverlapSphere(new Vector3(0, 0.5f, 0), 1f, 1 << TestLayers.Deadly, found, hitTriggers: true);
         Assert.Equal(new[] { "near", "trigger" }, found.Select(c => c.Name).OrderBy(n => n));
     }
 
