@@ -3,7 +3,6 @@ using System.Numerics;
 using Keel.Physics;
 using Keel.Rendering;
 using Keel.Scenes;
-using PhysicsApi = Keel.Physics.Physics;
 
 namespace Keel.Bench;
 
@@ -48,14 +47,14 @@ public sealed class PhysicsBenchmark : IBenchmark
 
         // Long enough for the JIT to settle on optimised code.
         var warmUp = Stopwatch.StartNew();
-        for (int i = 0; warmUp.Elapsed < WarmUpTime; i++) PhysicsApi.Raycast(origins[i & 1023], -Vector3.UnitY, 300f, mask, out _);
+        for (int i = 0; warmUp.Elapsed < WarmUpTime; i++) PhysicsQuery.Raycast(origins[i & 1023], -Vector3.UnitY, 300f, mask, out _);
 
         int hits = 0;
         var clock = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         clock.Start();
         for (int i = 0; i < RayCalls; i++)
-            if (PhysicsApi.Raycast(origins[i & 1023], -Vector3.UnitY, 300f, mask, out _)) hits++;
+            if (PhysicsQuery.Raycast(origins[i & 1023], -Vector3.UnitY, 300f, mask, out _)) hits++;
         clock.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 

@@ -70,7 +70,7 @@ public class FrameOrderTests
         PhysicsScene.RunSteps(1);
 
         Assert.Equal(new Vector3(10, 0, 0), box.Transform.Position);
-        Assert.True(Keel.Physics.Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, 10f, ~0, out var hit));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, 10f, ~0, out var hit));
         Assert.Same(box, hit.GameObject);
     }
 

@@ -29,7 +29,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     {
         foreach (var world in _worlds) world.Dispose(moveSurvivors: false);
         _worlds.Clear();
-        Physics.ResetSettings();
+        PhysicsSettings.Reset();
     }
 
     internal void Track(PhysicsWorld world)

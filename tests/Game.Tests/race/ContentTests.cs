@@ -267,14 +267,14 @@ public class ContentTests : IDisposable
         foreach (float lateral in new[] { -side, 0f, side })
         {
             var above = line.Transform.Position + line.Transform.Right * lateral + Vector3.UnitY * 10f;
-            Assert.True(Physics.Raycast(above, -Vector3.UnitY, 20f, PhysicsLayers.MaskOf(GameLayers.Finish), out _, hitTriggers: true),
+            Assert.True(PhysicsQuery.Raycast(above, -Vector3.UnitY, 20f, PhysicsLayers.MaskOf(GameLayers.Finish), out _, hitTriggers: true),
                 $"a boat {lateral} m across the track would miss the finish line");
         }
     }
 
     private static void AssertWaterBelow(Vector3 point, string what)
     {
-        bool hit = Physics.Raycast(point + Vector3.UnitY * 5f, -Vector3.UnitY, 20f, PhysicsLayers.MaskOf(GameLayers.Water), out var water, hitTriggers: true);
+        bool hit = PhysicsQuery.Raycast(point + Vector3.UnitY * 5f, -Vector3.UnitY, 20f, PhysicsLayers.MaskOf(GameLayers.Water), out var water, hitTriggers: true);
         Assert.True(hit, $"no water under {what} at {point}");
         Assert.True(MathF.Abs(water.Point.Y - point.Y) < 0.1f, $"the water under {what} is at {water.Point.Y}, not at the track's height {point.Y}");
     }

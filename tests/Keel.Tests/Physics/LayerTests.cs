@@ -37,7 +37,7 @@ public class LayerTests
         PhysicsScene.Create();
         PhysicsLayers.SetCollision(3, 17, false);
         Assert.False(PhysicsLayers.CanCollide(17, 3));
-        Assert.True(Keel.Physics.Physics.GetIgnoreLayerCollision(3, 17));
+        Assert.False(PhysicsLayers.CanCollide(3, 17));
         Assert.Equal(~(1 << 17), PhysicsLayers.CollisionMaskOf(3));
         Assert.False(PhysicsLayers.CanCollide(3, 40));
 

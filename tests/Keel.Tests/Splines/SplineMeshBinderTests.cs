@@ -38,11 +38,11 @@ public class SplineMeshBinderTests
         Assert.True(water.GetComponent<MeshRenderer>()!.Mesh!.TriangleCount > 0);
 
         int mask = 1 << TestLayers.Water;
-        Assert.True(Keel.Physics.Physics.Raycast(new Vector3(0, 5, 20), -Vector3.UnitY, 20f, mask, out var hit));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0, 5, 20), -Vector3.UnitY, 20f, mask, out var hit));
         Assert.Equal(0f, hit.Point.Y, 3);
         Assert.Same(water, hit.GameObject);
-        Assert.False(Keel.Physics.Physics.Raycast(new Vector3(8, 5, 20), -Vector3.UnitY, 20f, mask, out _)); // beside the ribbon
-        Assert.False(Keel.Physics.Physics.Raycast(new Vector3(0, -5, 20), Vector3.UnitY, 20f, mask, out _)); // from below
+        Assert.False(PhysicsQuery.Raycast(new Vector3(8, 5, 20), -Vector3.UnitY, 20f, mask, out _)); // beside the ribbon
+        Assert.False(PhysicsQuery.Raycast(new Vector3(0, -5, 20), Vector3.UnitY, 20f, mask, out _)); // from below
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public class SplineMeshBinderTests
         Engine.RunFrames(2);
         spline.SetControlPoint(1, new Vector3(0, 2, 50));
         Engine.RunFrames(2);
-        Assert.True(Keel.Physics.Physics.Raycast(new Vector3(0, 10, 50), -Vector3.UnitY, 20f, 1 << TestLayers.Water, out var hit));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0, 10, 50), -Vector3.UnitY, 20f, 1 << TestLayers.Water, out var hit));
         Assert.Equal(2f, hit.Point.Y, 1);
         Assert.Same(water.GetComponent<MeshRenderer>()!.Mesh, water.GetComponent<SplineMeshGenerator>()!.Mesh);
     }
