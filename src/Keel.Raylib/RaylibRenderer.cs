@@ -3,9 +3,6 @@ using Keel.Raylib.Effects;
 using Keel.Rendering;
 using Keel.Scenes;
 using Raylib_cs;
-using KeelCamera = Keel.Rendering.Camera;
-using KeelMaterial = Keel.Rendering.Material;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Keel.Raylib;
 
@@ -28,14 +25,14 @@ public sealed class RaylibRenderer : IRenderSystem
 
     private readonly ShaderProgram _lit;
     private readonly SkyPass _sky;
-    private RlMaterial _material;
+    private Raylib_cs.Material _material;
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new();
     private readonly RenderQueueBuilder _queue = new();
-    private readonly List<KeelCamera> _cameras = new();
+    private readonly List<Camera> _cameras = new();
     private readonly List<IRaylibOverlay> _overlays = new();
     private readonly List<IRaylibTransparentDrawer> _transparentDrawers = new();
-    private KeelMaterial? _appliedMaterial;
+    private Rendering.Material? _appliedMaterial;
     private int _frame;
     private bool _released;
 
@@ -150,7 +147,7 @@ public sealed class RaylibRenderer : IRenderSystem
 
     private void DrawCameras()
     {
-        KeelCamera.GetAllCameras(_cameras);
+        Camera.GetAllCameras(_cameras);
         if (_cameras.Count == 0)
         {
             Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -159,7 +156,7 @@ public sealed class RaylibRenderer : IRenderSystem
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], i == 0);
     }
 
-    private void DrawCamera(KeelCamera camera, bool first)
+    private void DrawCamera(Camera camera, bool first)
     {
         var sky = camera.ClearFlags == CameraClearFlags.Sky && _sky.IsAvailable ? RenderSettings.Sky : null;
         Clear(camera, first, sky);
@@ -186,7 +183,7 @@ public sealed class RaylibRenderer : IRenderSystem
         }
     }
 
-    private void DrawTransparentDrawers(KeelCamera camera)
+    private void DrawTransparentDrawers(Camera camera)
     {
         if (_transparentDrawers.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -197,7 +194,7 @@ public sealed class RaylibRenderer : IRenderSystem
         _appliedMaterial = null;
     }
 
-    private static void Clear(KeelCamera camera, bool first, SkyGradient? sky)
+    private static void Clear(Camera camera, bool first, SkyGradient? sky)
     {
         switch (camera.ClearFlags)
         {
@@ -219,7 +216,7 @@ public sealed class RaylibRenderer : IRenderSystem
         }
     }
 
-    private static void Begin3D(KeelCamera camera)
+    private static void Begin3D(Camera camera)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -251,7 +248,7 @@ public sealed class RaylibRenderer : IRenderSystem
         _appliedMaterial = null;
     }
 
-    private void SetFrameUniforms(KeelCamera camera)
+    private void SetFrameUniforms(Camera camera)
     {
         _lit.Set(_locSunDirection, RenderSettings.SunDirection);
         _lit.Set(_locSunColor, RenderSettings.SunColor);
@@ -277,7 +274,7 @@ public sealed class RaylibRenderer : IRenderSystem
         DrawCallsLastFrame += parts.Length;
     }
 
-    private unsafe void Apply(KeelMaterial m)
+    private unsafe void Apply(Rendering.Material m)
     {
         _appliedMaterial = m;
         var c = m.Color;
