@@ -95,7 +95,7 @@ public abstract class Component
     /// <summary>When the host reports that the application was paused (minimised, suspended) or resumed, between frames.</summary>
     protected internal virtual void OnPauseChanged(bool paused) { }
 
-    /// <summary>Once, when the application is about to quit, after the last frame; enabled components on live objects only.</summary>
+    /// <summary>When the host reports that the application is about to quit, after its last frame; enabled components on live objects only.</summary>
     protected internal virtual void OnQuitting() { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
