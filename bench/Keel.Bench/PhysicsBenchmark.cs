@@ -3,7 +3,6 @@ using System.Numerics;
 using Keel.Physics;
 using Keel.Rendering;
 using Keel.Scenes;
-using PhysicsApi = Keel.Physics.Physics;
 
 namespace Keel.Bench;
 
@@ -13,6 +12,11 @@ namespace Keel.Bench;
 /// </summary>
 public sealed class PhysicsBenchmark : IBenchmark
 {
+    // Layer numbers of the benchmark's own scene.
+    private const int WaterLayer = 6;
+    private const int HullLayer = 9;
+    private const int GroundLayer = 11;
+
     private const int RayCalls = 100_000;
     private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(1);
     private const int MeasuredSteps = 2_000;
@@ -30,10 +34,10 @@ public sealed class PhysicsBenchmark : IBenchmark
     {
         Engine.Reset();
         SceneSystem.CreateEmptyActiveScene("rays");
-        var strip = new GameObject("track") { Layer = PhysicsLayers.Water };
+        var strip = new GameObject("track") { Layer = WaterLayer };
         strip.AddComponent<MeshCollider>().Mesh = Grid(10, 500);
         var world = PhysicsWorld.For(SceneSystem.ActiveScene!);
-        int mask = 1 << PhysicsLayers.Water;
+        int mask = 1 << WaterLayer;
 
         // Boats look straight down from a few metres up, anywhere along the strip.
         var origins = new Vector3[1024];
@@ -43,14 +47,14 @@ public sealed class PhysicsBenchmark : IBenchmark
 
         // Long enough for the JIT to settle on optimised code.
         var warmUp = Stopwatch.StartNew();
-        for (int i = 0; warmUp.Elapsed < WarmUpTime; i++) PhysicsApi.Raycast(origins[i & 1023], -Vector3.UnitY, 300f, mask, out _);
+        for (int i = 0; warmUp.Elapsed < WarmUpTime; i++) PhysicsQuery.Raycast(origins[i & 1023], -Vector3.UnitY, 300f, mask, out _);
 
         int hits = 0;
         var clock = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         clock.Start();
         for (int i = 0; i < RayCalls; i++)
-            if (PhysicsApi.Raycast(origins[i & 1023], -Vector3.UnitY, 300f, mask, out _)) hits++;
+            if (PhysicsQuery.Raycast(origins[i & 1023], -Vector3.UnitY, 300f, mask, out _)) hits++;
         clock.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
@@ -62,9 +66,9 @@ public sealed class PhysicsBenchmark : IBenchmark
     {
         Engine.Reset();
         SceneSystem.CreateEmptyActiveScene("steps");
-        var floor = new GameObject("floor") { Layer = PhysicsLayers.Ground };
+        var floor = new GameObject("floor") { Layer = GroundLayer };
         floor.AddComponent<MeshCollider>().Mesh = Grid(20, 20, new Vector3(-10, 0, -10));
-        var water = new GameObject("water") { Layer = PhysicsLayers.Water };
+        var water = new GameObject("water") { Layer = WaterLayer };
         water.Transform.Position = new Vector3(0, 0.25f, 0);
         var volume = water.AddComponent<BoxCollider>();
         volume.Size = new Vector3(6, 0.5f, 6);
@@ -74,7 +78,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         var boxes = new List<Rigidbody>();
         for (int i = 0; i < 6; i++)
         {
-            var box = new GameObject($"box{i}") { Layer = PhysicsLayers.Hull };
+            var box = new GameObject($"box{i}") { Layer = HullLayer };
             box.Transform.Position = new Vector3(-5 + 2 * i, 0.5f + 0.3f * i, (i % 2) * 1.5f);
             box.AddComponent<BoxCollider>();
             box.AddComponent<CountingListener>();

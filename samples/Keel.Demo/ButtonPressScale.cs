@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keel.Mathematics;
 using Keel.Scenes;
 using Keel.Timing;
 using Keel.UI;
@@ -28,7 +29,7 @@ public sealed class ButtonPressScale : Component
             SelectionState.Disabled => disabled,
             _ => 1f,
         };
-        _scale += (goal - _scale) * Keel.Cameras.Damping.Factor(damping, Time.UnscaledDeltaTime);
+        _scale += (goal - _scale) * Damping.Factor(damping, Time.UnscaledDeltaTime);
         Transform.LocalScale = new Vector3(_scale, _scale, 1f);
     }
 }

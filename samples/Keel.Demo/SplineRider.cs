@@ -49,7 +49,7 @@ public sealed class SplineRider : Component
         var point = spline.EvaluateAtDistance(_distance);
         var target = point.Position + point.Right * (MathF.Sin(_time * 0.8f) * sway);
 
-        LastRayHit = Keel.Physics.Physics.Raycast(target + Vector3.UnitY * 5f, -Vector3.UnitY, 20f, surfaceMask, out var hit, hitTriggers: true);
+        LastRayHit = PhysicsQuery.Raycast(target + Vector3.UnitY * 5f, -Vector3.UnitY, 20f, surfaceMask, out var hit, hitTriggers: true);
         if (LastRayHit)
         {
             LastHitPoint = hit.Point;

@@ -3,8 +3,6 @@ using System.Runtime.InteropServices;
 using Keel.Platform;
 using Keel.Rendering;
 using Raylib_cs;
-using KeelMesh = Keel.Rendering.Mesh;
-using RlMesh = Raylib_cs.Mesh;
 
 namespace Keel.Raylib;
 
@@ -19,15 +17,15 @@ internal sealed class GpuMeshCache
     public const int IdleFramesBeforeRelease = 600;
     private const int SweepInterval = 120;
 
-    private readonly Dictionary<KeelMesh, GpuMesh> _meshes = new();
-    private readonly Dictionary<KeelMesh, int> _rejected = new();
-    private readonly List<KeelMesh> _expired = new();
+    private readonly Dictionary<Rendering.Mesh, GpuMesh> _meshes = new();
+    private readonly Dictionary<Rendering.Mesh, int> _rejected = new();
+    private readonly List<Rendering.Mesh> _expired = new();
     private readonly List<MeshPartition.Part> _parts = new();
 
     public int Count => _meshes.Count;
 
     /// <summary>The GPU copy for this frame, or null when the mesh cannot be drawn (its error is logged once).</summary>
-    public GpuMesh? Get(KeelMesh mesh, int frame)
+    public GpuMesh? Get(Rendering.Mesh mesh, int frame)
     {
         if (_meshes.TryGetValue(mesh, out var gpu))
         {
@@ -73,7 +71,7 @@ internal sealed class GpuMeshCache
         _rejected.Clear();
     }
 
-    private GpuMesh? Upload(KeelMesh mesh, bool dynamic)
+    private GpuMesh? Upload(Rendering.Mesh mesh, bool dynamic)
     {
         if (!MeshPartition.TrySplit(mesh, _parts, out var error))
         {
@@ -83,11 +81,11 @@ internal sealed class GpuMeshCache
         }
         if (_parts.Count == 0) return null;
         var normals = mesh.Normals.Length == mesh.VertexCount ? mesh.Normals : ComputeNormals(mesh);
-        var parts = new RlMesh[_parts.Count];
+        var parts = new Raylib_cs.Mesh[_parts.Count];
         for (int p = 0; p < parts.Length; p++)
         {
             var part = _parts[p];
-            var rl = new RlMesh(part.VertexCount(mesh), part.Indices.Length / 3);
+            var rl = new Raylib_cs.Mesh(part.VertexCount(mesh), part.Indices.Length / 3);
             rl.AllocVertices();
             rl.AllocNormals();
             rl.AllocTexCoords();
@@ -102,7 +100,7 @@ internal sealed class GpuMeshCache
         return new GpuMesh(parts, mesh.Version, mesh.VertexCount, mesh.Indices.Length, identity);
     }
 
-    private static bool TryRefreshInPlace(KeelMesh mesh, GpuMesh gpu)
+    private static bool TryRefreshInPlace(Rendering.Mesh mesh, GpuMesh gpu)
     {
         if (!gpu.IdentityLayout || mesh.VertexCount != gpu.VertexCount || mesh.Indices.Length != gpu.IndexCount) return false;
         if (mesh.Normals.Length != mesh.VertexCount) return false;
@@ -116,17 +114,17 @@ internal sealed class GpuMeshCache
         int usable = Math.Min(target.Length, indices.Length);
         for (int i = 0; i < usable; i++) target[i] = (ushort)indices[i];
         Fill(ref rl, mesh, mesh.Normals, null, ReadOnlySpan<ushort>.Empty);
-        Raylib_cs.Raylib.UpdateMeshBuffer<Vector3>(rl, RlMesh.VboIdIndexVertices, rl.VerticesAs<Vector3>(), 0);
-        Raylib_cs.Raylib.UpdateMeshBuffer<Vector2>(rl, RlMesh.VboIdIndexTexCoords, rl.TexCoordsAs<Vector2>(), 0);
-        Raylib_cs.Raylib.UpdateMeshBuffer<Vector3>(rl, RlMesh.VboIdIndexNormals, rl.NormalsAs<Vector3>(), 0);
-        Raylib_cs.Raylib.UpdateMeshBuffer<Raylib_cs.Color>(rl, RlMesh.VboIdIndexColors, rl.ColorsAs<Raylib_cs.Color>(), 0);
-        Raylib_cs.Raylib.UpdateMeshBuffer<ushort>(rl, RlMesh.VboIdIndexIndices, rl.IndicesAs<ushort>(), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer<Vector3>(rl, Raylib_cs.Mesh.VboIdIndexVertices, rl.VerticesAs<Vector3>(), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer<Vector2>(rl, Raylib_cs.Mesh.VboIdIndexTexCoords, rl.TexCoordsAs<Vector2>(), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer<Vector3>(rl, Raylib_cs.Mesh.VboIdIndexNormals, rl.NormalsAs<Vector3>(), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer<Raylib_cs.Color>(rl, Raylib_cs.Mesh.VboIdIndexColors, rl.ColorsAs<Raylib_cs.Color>(), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer<ushort>(rl, Raylib_cs.Mesh.VboIdIndexIndices, rl.IndicesAs<ushort>(), 0);
         gpu.Version = mesh.Version;
         return true;
     }
 
     /// <summary>Copies vertex data (all of it, or the listed source vertices) and, when given, the part's indices.</summary>
-    private static void Fill(ref RlMesh rl, KeelMesh mesh, Vector3[] normals, int[]? sources, ReadOnlySpan<ushort> indices)
+    private static void Fill(ref Raylib_cs.Mesh rl, Rendering.Mesh mesh, Vector3[] normals, int[]? sources, ReadOnlySpan<ushort> indices)
     {
         var positions = rl.VerticesAs<Vector3>();
         var normalOut = rl.NormalsAs<Vector3>();
@@ -148,7 +146,7 @@ internal sealed class GpuMeshCache
         if (!indices.IsEmpty) indices.CopyTo(rl.IndicesAs<ushort>());
     }
 
-    private static Vector3[] ComputeNormals(KeelMesh mesh)
+    private static Vector3[] ComputeNormals(Rendering.Mesh mesh)
     {
         var v = mesh.Vertices;
         var idx = mesh.Indices;

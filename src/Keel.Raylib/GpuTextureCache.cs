@@ -1,6 +1,6 @@
 using Keel.Platform;
 using Raylib_cs;
-using KeelTexture = Keel.Rendering.Texture;
+using Keel.Rendering;
 
 namespace Keel.Raylib;
 
@@ -21,8 +21,8 @@ internal sealed unsafe class GpuTextureCache
         public int LastUsedFrame;
     }
 
-    private readonly Dictionary<KeelTexture, Entry> _textures = new();
-    private readonly List<KeelTexture> _expired = new();
+    private readonly Dictionary<Texture, Entry> _textures = new();
+    private readonly List<Texture> _expired = new();
 
     public static Texture2D White => new()
     {
@@ -33,7 +33,7 @@ internal sealed unsafe class GpuTextureCache
         Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
-    public Texture2D Get(KeelTexture? texture, int frame)
+    public Texture2D Get(Texture? texture, int frame)
     {
         if (texture == null) return White;
         if (!_textures.TryGetValue(texture, out var entry))
@@ -69,7 +69,7 @@ internal sealed unsafe class GpuTextureCache
         _textures.Clear();
     }
 
-    private static void Load(KeelTexture texture, Entry entry)
+    private static void Load(Texture texture, Entry entry)
     {
         entry.Version = texture.Version;
         if (texture.Pixels != null)
@@ -106,7 +106,7 @@ internal sealed unsafe class GpuTextureCache
         ApplySampling(texture, ref entry.Texture);
     }
 
-    private static void Refresh(KeelTexture texture, Entry entry)
+    private static void Refresh(Texture texture, Entry entry)
     {
         if (entry.Texture.Width == texture.Width && entry.Texture.Height == texture.Height)
         {
@@ -121,7 +121,7 @@ internal sealed unsafe class GpuTextureCache
         Load(texture, entry);
     }
 
-    private static Texture2D UploadPixels(KeelTexture texture)
+    private static Texture2D UploadPixels(Texture texture)
     {
         fixed (byte* data = texture.Pixels)
         {
@@ -137,7 +137,7 @@ internal sealed unsafe class GpuTextureCache
         }
     }
 
-    private static void ApplySampling(KeelTexture texture, ref Texture2D gpu)
+    private static void ApplySampling(Texture texture, ref Texture2D gpu)
     {
         if (texture.Mipmaps) Raylib_cs.Raylib.GenTextureMipmaps(ref gpu);
         var filter = texture.Filter == Rendering.TextureFilterMode.Point

@@ -1,4 +1,4 @@
-using KeelCamera = Keel.Rendering.Camera;
+using Keel.Rendering;
 
 namespace Keel.Raylib;
 
@@ -12,5 +12,5 @@ public interface IRaylibTransparentDrawer
 {
     int Order { get; }
 
-    void DrawTransparent(KeelCamera camera);
+    void DrawTransparent(Camera camera);
 }

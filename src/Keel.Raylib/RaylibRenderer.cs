@@ -3,9 +3,6 @@ using Keel.Raylib.Effects;
 using Keel.Rendering;
 using Keel.Scenes;
 using Raylib_cs;
-using KeelCamera = Keel.Rendering.Camera;
-using KeelMaterial = Keel.Rendering.Material;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Keel.Raylib;
 
@@ -21,21 +18,21 @@ namespace Keel.Raylib;
 /// what is left and right on screen; the only visible effect is that triangles that Keel calls front
 /// faces (clockwise on screen) are GL back faces, so the 3D pass culls GL's front faces instead.
 /// </remarks>
-public sealed class RaylibRenderer : IEngineSystem
+public sealed class RaylibRenderer : IRenderSystem
 {
     private const int CullGlFrontFaces = 0;
     private const int CullGlBackFaces = 1;
 
     private readonly ShaderProgram _lit;
     private readonly SkyPass _sky;
-    private RlMaterial _material;
+    private Raylib_cs.Material _material;
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new();
     private readonly RenderQueueBuilder _queue = new();
-    private readonly List<KeelCamera> _cameras = new();
+    private readonly List<Camera> _cameras = new();
     private readonly List<IRaylibOverlay> _overlays = new();
     private readonly List<IRaylibTransparentDrawer> _transparentDrawers = new();
-    private KeelMaterial? _appliedMaterial;
+    private Rendering.Material? _appliedMaterial;
     private int _frame;
     private bool _released;
 
@@ -64,8 +61,6 @@ public sealed class RaylibRenderer : IEngineSystem
         _locFogColor = _lit.Location("fogColor");
         AddTransparentDrawer(new EffectsDrawer());
     }
-
-    public int Priority => 0;
 
     /// <summary>Meshes drawn in the last frame, over all cameras.</summary>
     public int ItemsDrawnLastFrame { get; private set; }
@@ -152,7 +147,7 @@ public sealed class RaylibRenderer : IEngineSystem
 
     private void DrawCameras()
     {
-        KeelCamera.GetAllCameras(_cameras);
+        Camera.GetAllCameras(_cameras);
         if (_cameras.Count == 0)
         {
             Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -161,7 +156,7 @@ public sealed class RaylibRenderer : IEngineSystem
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], i == 0);
     }
 
-    private void DrawCamera(KeelCamera camera, bool first)
+    private void DrawCamera(Camera camera, bool first)
     {
         var sky = camera.ClearFlags == CameraClearFlags.Sky && _sky.IsAvailable ? RenderSettings.Sky : null;
         Clear(camera, first, sky);
@@ -188,7 +183,7 @@ public sealed class RaylibRenderer : IEngineSystem
         }
     }
 
-    private void DrawTransparentDrawers(KeelCamera camera)
+    private void DrawTransparentDrawers(Camera camera)
     {
         if (_transparentDrawers.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -199,7 +194,7 @@ public sealed class RaylibRenderer : IEngineSystem
         _appliedMaterial = null;
     }
 
-    private static void Clear(KeelCamera camera, bool first, SkyGradient? sky)
+    private static void Clear(Camera camera, bool first, SkyGradient? sky)
     {
         switch (camera.ClearFlags)
         {
@@ -221,7 +216,7 @@ public sealed class RaylibRenderer : IEngineSystem
         }
     }
 
-    private static void Begin3D(KeelCamera camera)
+    private static void Begin3D(Camera camera)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -253,7 +248,7 @@ public sealed class RaylibRenderer : IEngineSystem
         _appliedMaterial = null;
     }
 
-    private void SetFrameUniforms(KeelCamera camera)
+    private void SetFrameUniforms(Camera camera)
     {
         _lit.Set(_locSunDirection, RenderSettings.SunDirection);
         _lit.Set(_locSunColor, RenderSettings.SunColor);
@@ -279,7 +274,7 @@ public sealed class RaylibRenderer : IEngineSystem
         DrawCallsLastFrame += parts.Length;
     }
 
-    private unsafe void Apply(KeelMaterial m)
+    private unsafe void Apply(Rendering.Material m)
     {
         _appliedMaterial = m;
         var c = m.Color;

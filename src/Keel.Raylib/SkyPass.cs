@@ -1,9 +1,6 @@
 using System.Numerics;
 using Keel.Rendering;
 using Raylib_cs;
-using KeelCamera = Keel.Rendering.Camera;
-using RlMaterial = Raylib_cs.Material;
-using RlMesh = Raylib_cs.Mesh;
 
 namespace Keel.Raylib;
 
@@ -14,8 +11,8 @@ namespace Keel.Raylib;
 internal sealed class SkyPass
 {
     private readonly ShaderProgram _shader;
-    private RlMaterial _material;
-    private RlMesh _quad;
+    private Raylib_cs.Material _material;
+    private Raylib_cs.Mesh _quad;
     private readonly int _locResolution, _locRight, _locUp, _locForward, _locTop, _locHorizon, _locBottom;
     private readonly int _locSoftness, _locSunDirection, _locSunColor;
 
@@ -40,7 +37,7 @@ internal sealed class SkyPass
     public bool IsAvailable => _shader.IsValid;
 
     /// <summary>Call inside the 3D pass, after the opaque items.</summary>
-    public void Draw(KeelCamera camera, SkyGradient sky)
+    public void Draw(Camera camera, SkyGradient sky)
     {
         var t = camera.Transform;
         float halfHeight = camera.Orthographic ? 0f : MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
@@ -68,9 +65,9 @@ internal sealed class SkyPass
         _shader.Unload();
     }
 
-    private static RlMesh BuildQuad()
+    private static Raylib_cs.Mesh BuildQuad()
     {
-        var quad = new RlMesh(4, 2);
+        var quad = new Raylib_cs.Mesh(4, 2);
         quad.AllocVertices();
         quad.AllocIndices();
         var v = quad.VerticesAs<Vector3>();

@@ -6,16 +6,22 @@ using Keel.Timing;
 namespace Keel;
 
 /// <summary>
-/// The frame loop. One frame: input → physics steps (component steps, then the physics world and its
-/// notifications) → frame calls → routines and async continuations → late frame calls → tweens and
-/// other systems → drawing → end-of-frame destruction → scene loads.
+/// The frame loop. One frame: the clock → input and the after-input systems (the UI's pointer events)
+/// → physics steps (each: components' physics steps, then the physics-step systems: physics tweens,
+/// then the physics world and its contact and trigger notifications) → frame calls → routines, waits
+/// and async continuations → after-frame systems → late frame calls → after-late-frame systems
+/// (tweens, particles, cameras, UI layout) → drawing → end-of-frame destruction → scene loads →
+/// end-of-frame systems (audio). Start hooks run before a component's first physics step or frame
+/// call. Which systems run in a phase, and in what order, is set by <see cref="FrameOrder"/> alone.
 /// </summary>
 public static class Engine
 {
     /// <summary>Physics steps beyond this many in one frame are dropped so a stall cannot snowball.</summary>
     public const int MaxPhysicsStepsPerFrame = 16;
 
-    private static readonly List<IEngineSystem> Systems = new();
+    // One slot per entry of the frame order; a phase runs its slots in the table's order.
+    private static readonly IEngineSystem?[] Installed = new IEngineSystem?[FrameOrder.SlotCount];
+    private static int _systemsVersion;
     private static double _physicsAccumulator;
 
     public static bool QuitRequested { get; private set; }
@@ -25,9 +31,7 @@ public static class Engine
     public static void Reset(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        foreach (var s in Systems)
-            if (s is IDisposable d) d.Dispose();
-        Systems.Clear();
+        DisposeSystems();
         Lifecycle.Reset();
         Scheduler.Reset();
         SceneSystem.Reset();
@@ -47,21 +51,61 @@ public static class Engine
         PhysicsStepsLastFrame = 0;
     }
 
+    /// <summary>
+    /// Installs a system in its slot of <see cref="FrameOrder"/>. Installing the installed system
+    /// again does nothing. A type the frame order does not list, or a second system for a slot that
+    /// is taken, is refused with an <see cref="InvalidOperationException"/>.
+    /// </summary>
     public static void AddSystem(IEngineSystem system)
     {
-        if (Systems.Contains(system)) return;
-        int i = 0;
-        while (i < Systems.Count && Systems[i].Priority <= system.Priority) i++;
-        Systems.Insert(i, system);
+        ArgumentNullException.ThrowIfNull(system);
+        int slot = FrameOrder.SlotOf(system.GetType());
+        if (slot < 0)
+            throw new InvalidOperationException(
+                $"{system.GetType().FullName} has no place in the frame: list it in {nameof(Keel)}.{nameof(FrameOrder)} " +
+                $"(a backend renderer implements {nameof(Rendering)}.{nameof(Rendering.IRenderSystem)}).");
+        var current = Installed[slot];
+        if (ReferenceEquals(current, system)) return;
+        if (current != null)
+            throw new InvalidOperationException(
+                $"{system.GetType().FullName} cannot be installed: its slot ({FrameOrder.SlotType(slot).Name}) already holds {current.GetType().FullName}.");
+        Installed[slot] = system;
+        _systemsVersion++;
     }
 
-    public static void RemoveSystem(IEngineSystem system) => Systems.Remove(system);
+    public static void RemoveSystem(IEngineSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        int slot = FrameOrder.SlotOf(system.GetType());
+        if (slot < 0 || !ReferenceEquals(Installed[slot], system)) return;
+        Installed[slot] = null;
+        _systemsVersion++;
+    }
 
+    /// <summary>The installed system of type <paramref name="T"/> (or one derived from or implementing it), or null.</summary>
     public static T? GetSystem<T>() where T : class, IEngineSystem
     {
-        foreach (var s in Systems)
-            if (s is T t) return t;
-        return null;
+        if (SystemCache<T>.Version == _systemsVersion) return SystemCache<T>.System;
+        T? found = null;
+        foreach (var s in Installed)
+        {
+            if (s is not T t) continue;
+            found = t;
+            break;
+        }
+        SystemCache<T>.System = found;
+        SystemCache<T>.Version = _systemsVersion;
+        return found;
+    }
+
+    /// <summary>The installed system of type <paramref name="T"/>, installing a new one first if there is none.</summary>
+    public static T GetOrAddSystem<T>() where T : class, IEngineSystem, new() => GetSystem<T>() ?? Add(new T());
+
+    /// <summary>The installed system of type <paramref name="T"/>, installing the one <paramref name="create"/> makes if there is none.</summary>
+    public static T GetOrAddSystem<T>(Func<T> create) where T : class, IEngineSystem
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        return GetSystem<T>() ?? Add(create());
     }
 
     public static void RequestQuit() => QuitRequested = true;
@@ -131,17 +175,44 @@ public static class Engine
 
     private static void RunSystems(EnginePhase phase)
     {
-        for (int i = 0; i < Systems.Count; i++)
+        // Read the slot at its turn: a system installed by an earlier one in this phase still runs.
+        foreach (int slot in FrameOrder.SlotsIn(phase))
         {
+            var system = Installed[slot];
+            if (system == null) continue;
             try
             {
-                Systems[i].Run(phase);
+                system.Run(phase);
             }
             catch (Exception e)
             {
-                Log.Exception(e, Systems[i].GetType().Name);
+                Log.Exception(e, system.GetType().Name);
             }
         }
+    }
+
+    private static T Add<T>(T system) where T : class, IEngineSystem
+    {
+        AddSystem(system);
+        return system;
+    }
+
+    private static void DisposeSystems()
+    {
+        for (int i = 0; i < Installed.Length; i++)
+        {
+            var system = Installed[i];
+            Installed[i] = null;
+            _systemsVersion++;
+            if (system is IDisposable d) d.Dispose();
+        }
+    }
+
+    // The last answer of GetSystem<T>, valid while no system was added or removed since.
+    private static class SystemCache<T> where T : class
+    {
+        internal static T? System;
+        internal static int Version = -1;
     }
 
     private static void Broadcast(Action<Component> call)

@@ -1,10 +1,11 @@
 namespace Keel;
 
-/// <summary>A service the engine calls at fixed points of every frame.</summary>
+/// <summary>
+/// A service the engine calls at fixed points of every frame. Where it runs, and before or after
+/// which other systems, is not up to the system: <see cref="FrameOrder"/> lists it in the phases it
+/// takes part in. <see cref="Run"/> is called only for those phases.
+/// </summary>
 public interface IEngineSystem
 {
-    /// <summary>Lower runs first within a phase.</summary>
-    int Priority { get; }
-
     void Run(EnginePhase phase);
 }

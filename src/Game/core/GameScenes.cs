@@ -54,11 +54,11 @@ public static class GameScenes
     /// </summary>
     private static void SetUpCollisionLayers()
     {
-        PhysicsLayers.SetCollision(PhysicsLayers.Hull, PhysicsLayers.Water, false);
-        PhysicsLayers.SetCollision(PhysicsLayers.Hull, PhysicsLayers.Ramp, false);
-        PhysicsLayers.SetCollision(PhysicsLayers.Hull, PhysicsLayers.Ground, false);
+        PhysicsLayers.SetCollision(GameLayers.Hull, GameLayers.Water, false);
+        PhysicsLayers.SetCollision(GameLayers.Hull, GameLayers.Ramp, false);
+        PhysicsLayers.SetCollision(GameLayers.Hull, GameLayers.Ground, false);
         for (int layer = 0; layer < 32; layer++)
-            PhysicsLayers.SetCollision(PhysicsLayers.ContactBody, layer, layer == PhysicsLayers.ContactBody);
+            PhysicsLayers.SetCollision(GameLayers.ContactBody, layer, layer == GameLayers.ContactBody);
     }
 
     private static void AddSunAndSky()

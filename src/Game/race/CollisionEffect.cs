@@ -29,7 +29,7 @@ public class CollisionEffect : Component, ICollisionListener
     {
         // One destroyed obstacle reacts once, however many boats touch it before the frame ends.
         if (_destroyed) return;
-        if (other.Collider == null || other.Collider.GameObject.Layer != PhysicsLayers.Hull) return;
+        if (other.Collider == null || other.Collider.GameObject.Layer != GameLayers.Hull) return;
         if (onlyForPlayer && !IsPlayersBoat(other)) return;
 
         if (onHitEffect != null)

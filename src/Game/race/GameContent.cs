@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Keel.Content;
-using Keel.Physics;
 using Keel.Rendering;
 
 /// <summary>
@@ -18,13 +17,7 @@ public static class GameContent
         {
             if (_registered) return;
             ContentLibrary.RegisterAssembly(typeof(GameContent).Assembly);
-            ContentLibrary.RegisterLayerName("Water", PhysicsLayers.Water);
-            ContentLibrary.RegisterLayerName("Deadly", PhysicsLayers.Deadly);
-            ContentLibrary.RegisterLayerName("Ramp", PhysicsLayers.Ramp);
-            ContentLibrary.RegisterLayerName("Hull", PhysicsLayers.Hull);
-            ContentLibrary.RegisterLayerName("ContactBody", PhysicsLayers.ContactBody);
-            ContentLibrary.RegisterLayerName("Ground", PhysicsLayers.Ground);
-            ContentLibrary.RegisterLayerName("Finish", PhysicsLayers.Finish);
+            GameLayers.RegisterNames();
             // A sky is a positional record without a parameterless constructor, so levels write it as an object.
             ContentLibrary.RegisterConverter(ReadSky);
             // "type" names a component's class in a document, so a surface's own type field is written "surface".

@@ -4,7 +4,7 @@ using Keel.Scenes;
 /// <summary>Runs authored actions when a boat (by default only the player's) enters its trigger volume.</summary>
 public class TriggerEffect : Component, ITriggerListener
 {
-    public const int HullLayerMask = 1 << PhysicsLayers.Hull;
+    public const int HullLayerMask = 1 << GameLayers.Hull;
 
     public int layerMask = HullLayerMask;
     public bool onlyForPlayer = true;

@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Keel.Audio;
 using Keel.Platform;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Keel.Raylib.Audio;
 
@@ -43,24 +42,24 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public bool Start()
     {
         if (_running) return true;
-        RL.InitAudioDevice();
-        if (!RL.IsAudioDeviceReady())
+        Raylib_cs.Raylib.InitAudioDevice();
+        if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
             Log.Info("No audio device; the game runs silent.");
             return false;
         }
-        RL.SetAudioStreamBufferSizeDefault(BufferFrames);
-        _stream = RL.LoadAudioStream(SampleRate, 32, 2);
-        if (!RL.IsAudioStreamValid(_stream))
+        Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        _stream = Raylib_cs.Raylib.LoadAudioStream(SampleRate, 32, 2);
+        if (!Raylib_cs.Raylib.IsAudioStreamValid(_stream))
         {
             Log.Warning("Audio: the device opened but no stream could be created; the game runs silent.");
-            RL.CloseAudioDevice();
+            Raylib_cs.Raylib.CloseAudioDevice();
             return false;
         }
         // The engine must hear of the device before the first pull, so the clock and the voices are its.
         AudioEngine.AttachDevice(this, SampleRate);
-        RL.SetAudioStreamCallback(_stream, &Fill);
-        RL.PlayAudioStream(_stream);
+        Raylib_cs.Raylib.SetAudioStreamCallback(_stream, &Fill);
+        Raylib_cs.Raylib.PlayAudioStream(_stream);
         _running = true;
         _current = this;
         return true;
@@ -71,9 +70,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         if (!_running) return;
         _running = false;
-        RL.StopAudioStream(_stream);
-        RL.UnloadAudioStream(_stream);
-        RL.CloseAudioDevice(); // joins raylib's audio thread: no pull after this
+        Raylib_cs.Raylib.StopAudioStream(_stream);
+        Raylib_cs.Raylib.UnloadAudioStream(_stream);
+        Raylib_cs.Raylib.CloseAudioDevice(); // joins raylib's audio thread: no pull after this
         AudioEngine.DetachDevice(this);
         if (ReferenceEquals(_current, this)) _current = null;
     }

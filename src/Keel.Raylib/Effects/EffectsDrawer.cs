@@ -2,7 +2,6 @@ using System.Numerics;
 using Keel.Effects;
 using Keel.Rendering;
 using Raylib_cs;
-using KeelCamera = Keel.Rendering.Camera;
 
 namespace Keel.Raylib.Effects;
 
@@ -44,7 +43,7 @@ internal sealed unsafe class EffectsDrawer : IRaylibTransparentDrawer, IDisposab
     /// <summary>Quads sent in the last pass, particles and trail segments together.</summary>
     public int QuadsLastPass { get; private set; }
 
-    public void DrawTransparent(KeelCamera camera)
+    public void DrawTransparent(Camera camera)
     {
         QuadsLastPass = 0;
         var effects = EffectsSystem.Installed;

@@ -1,12 +1,12 @@
 using System.Numerics;
-using KeelCamera = Keel.Rendering.Camera;
+using Keel.Rendering;
 
 namespace Keel.Raylib.Effects;
 
 /// <summary>The camera's position and axes in world space, read once per pass.</summary>
 internal readonly struct ViewBasis
 {
-    public ViewBasis(KeelCamera camera)
+    public ViewBasis(Camera camera)
     {
         var rotation = camera.Transform.Rotation;
         Position = camera.Transform.Position;

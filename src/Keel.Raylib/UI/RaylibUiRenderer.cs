@@ -3,9 +3,6 @@ using Keel.Input;
 using Keel.Rendering;
 using Keel.UI;
 using Raylib_cs;
-using KeelCamera = Keel.Rendering.Camera;
-using KeelColor = Keel.Rendering.Color;
-using KeelFont = Keel.UI.Font;
 
 namespace Keel.Raylib.UI;
 
@@ -24,7 +21,7 @@ public sealed class RaylibUiRenderer : IRaylibOverlay
     public const int OverlayOrder = 1000;
 
     private readonly GpuTextureCache _textures = new();
-    private readonly Dictionary<KeelFont, UiFontAtlas> _atlases = new();
+    private readonly Dictionary<Keel.UI.Font, UiFontAtlas> _atlases = new();
     private readonly List<Canvas> _canvases = new();
     private readonly CanvasDrawList _drawList = new();
     private readonly UIGeometry _geometry = new();
@@ -99,7 +96,7 @@ public sealed class RaylibUiRenderer : IRaylibOverlay
     {
         bool any = system.WorldTexts.Count > 0;
         foreach (var c in _canvases) any |= !c.IsScreenSpace;
-        var camera = KeelCamera.Main;
+        var camera = Camera.Main;
         if (!any || camera == null) return;
         BeginMatrices(camera.ProjectionMatrix, camera.ViewMatrix);
         Rlgl.EnableDepthTest();
@@ -121,7 +118,7 @@ public sealed class RaylibUiRenderer : IRaylibOverlay
         EndMatrices();
     }
 
-    private void DrawWorldTexts(KeelCamera camera, bool overlay)
+    private void DrawWorldTexts(Camera camera, bool overlay)
     {
         foreach (var text in _worldTexts)
         {
@@ -156,7 +153,7 @@ public sealed class RaylibUiRenderer : IRaylibOverlay
         }
     }
 
-    private void DrawGeometry(Graphic graphic, Matrix4x4 world, KeelColor color)
+    private void DrawGeometry(Graphic graphic, Matrix4x4 world, Rendering.Color color)
     {
         graphic.PopulateGeometry(_geometry);
         if (_geometry.IndexCount == 0) return;
@@ -185,7 +182,7 @@ public sealed class RaylibUiRenderer : IRaylibOverlay
         Corner(v.Position.X, v.Position.Y, v.Uv.X, 1f - v.Uv.Y, world, rgba);
     }
 
-    private void DrawGlyphs(TextLayout layout, KeelFont font, Matrix4x4 world, KeelColor baseColor, float groupAlpha)
+    private void DrawGlyphs(TextLayout layout, Keel.UI.Font font, Matrix4x4 world, Rendering.Color baseColor, float groupAlpha)
     {
         var atlas = AtlasFor(font);
         var glyphs = layout.Glyphs;
@@ -193,12 +190,12 @@ public sealed class RaylibUiRenderer : IRaylibOverlay
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
-            var c = g.HasColor ? new KeelColor(g.Color.R, g.Color.G, g.Color.B, g.Color.A * baseColor.A) : baseColor;
+            var c = g.HasColor ? new Rendering.Color(g.Color.R, g.Color.G, g.Color.B, g.Color.A * baseColor.A) : baseColor;
             c = c with { A = c.A * groupAlpha };
             if (c.A <= 0.002f) continue;
             if (g.Sprite != null)
             {
-                DrawSprite(g.Sprite, new Vector2(g.X, g.Baseline + g.SpriteOffsetY), g.SpriteHeight, world, g.HasColor ? c : KeelColor.White with { A = c.A });
+                DrawSprite(g.Sprite, new Vector2(g.X, g.Baseline + g.SpriteOffsetY), g.SpriteHeight, world, g.HasColor ? c : Rendering.Color.White with { A = c.A });
                 continue;
             }
             if (atlas == null || !atlas.TryGetGlyph(g.Character, g.Size * pixelScale, out var texture, out var src, out var left, out var top, out var w, out var h)) continue;
@@ -216,7 +213,7 @@ public sealed class RaylibUiRenderer : IRaylibOverlay
         }
     }
 
-    private void DrawSprite(Sprite sprite, Vector2 bottomLeft, float height, Matrix4x4 world, KeelColor color)
+    private void DrawSprite(Sprite sprite, Vector2 bottomLeft, float height, Matrix4x4 world, Rendering.Color color)
     {
         float aspect = sprite.Size.Y > 0 ? sprite.Size.X / sprite.Size.Y : 1f;
         var texture = _textures.Get(sprite.Texture, _frame);
@@ -248,7 +245,7 @@ public sealed class RaylibUiRenderer : IRaylibOverlay
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private UiFontAtlas? AtlasFor(KeelFont font)
+    private UiFontAtlas? AtlasFor(Keel.UI.Font font)
     {
         if (!_atlases.TryGetValue(font, out var atlas))
         {

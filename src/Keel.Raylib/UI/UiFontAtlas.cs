@@ -1,6 +1,5 @@
 using Keel.Platform;
 using Raylib_cs;
-using KeelFont = Keel.UI.Font;
 
 namespace Keel.Raylib.UI;
 
@@ -20,7 +19,7 @@ internal sealed unsafe class UiFontAtlas
     private readonly int[] _ascentPixels = new int[Sizes.Length];
     private readonly int _unitsPerEm;
 
-    public UiFontAtlas(KeelFont font)
+    public UiFontAtlas(Keel.UI.Font font)
     {
         var metrics = font.Metrics;
         IsValid = metrics != null && font.FilePath != null;

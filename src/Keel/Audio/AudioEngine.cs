@@ -37,7 +37,6 @@ public static class AudioEngine
     private static readonly List<AudioListener> ListenerList = new();
     // An active source holds at least one voice, so this rarely grows past MaxVoices: the first sound of a run allocates nothing.
     private static readonly List<AudioSource> ActiveSources = new(MaxVoices);
-    private static readonly AudioSyncSystem SyncSystem = new();
     private static readonly NullAudioOutput NullOutputInstance = new();
 
     private static int _freeCount;
@@ -126,12 +125,8 @@ public static class AudioEngine
     /// </summary>
     public static void EnsureInstalled()
     {
-        if (Engine.GetSystem<AudioSyncSystem>() == null) Engine.AddSystem(SyncSystem);
-        if (_device == null && Engine.GetSystem<NullAudioOutput>() == null)
-        {
-            NullOutputInstance.Rebase();
-            Engine.AddSystem(NullOutputInstance);
-        }
+        Engine.GetOrAddSystem<AudioSyncSystem>();
+        if (_device == null) Engine.GetOrAddSystem(InstallNullOutputClock);
     }
 
     /// <summary>
@@ -144,7 +139,7 @@ public static class AudioEngine
         Engine.RemoveSystem(NullOutputInstance);
         if (sampleRate != OutputSampleRate) ResetVoices(restartClock: true, sampleRate);
         _device = output;
-        if (Engine.GetSystem<AudioSyncSystem>() == null) Engine.AddSystem(SyncSystem);
+        Engine.GetOrAddSystem<AudioSyncSystem>();
     }
 
     /// <summary>Called by a device output after its stream has stopped pulling; the null output takes over.</summary>
@@ -365,6 +360,13 @@ public static class AudioEngine
         }
         _pause = false;
         _volume = 1f;
+    }
+
+    // The null output is one instance for the process (Output hands it out); it counts frames from its install on.
+    private static NullAudioOutput InstallNullOutputClock()
+    {
+        NullOutputInstance.Rebase();
+        return NullOutputInstance;
     }
 
     private static void ResetVoices(bool restartClock, int sampleRate)

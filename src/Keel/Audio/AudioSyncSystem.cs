@@ -7,8 +7,6 @@ namespace Keel.Audio;
 /// </summary>
 internal sealed class AudioSyncSystem : IEngineSystem, IDisposable
 {
-    public int Priority => 0;
-
     public void Run(EnginePhase phase)
     {
         if (phase == EnginePhase.EndOfFrame) AudioEngine.SyncSources();

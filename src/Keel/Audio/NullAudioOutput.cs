@@ -21,9 +21,6 @@ public sealed class NullAudioOutput : IAudioOutput, IEngineSystem
     public string Name => "none";
     public bool IsDevice => false;
 
-    /// <summary>Runs after the audio engine's own end-of-frame work.</summary>
-    public int Priority => 100;
-
     /// <summary>
     /// Mix the samples (true, the default) or only advance the clock and the voices (false): the
     /// result is thrown away either way, so a run that does not need the mixer's work measured can

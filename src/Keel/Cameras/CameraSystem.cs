@@ -4,42 +4,27 @@ using Keel.Timing;
 namespace Keel.Cameras;
 
 /// <summary>
-/// Updates the camera rig once per frame after the late frame calls and the tweens: first every target
+/// Updates the camera rig once per frame after the late frame calls, the tweens and the particles (see
+/// <see cref="FrameOrder"/>): first every target
 /// group moves to its members' centre, then every brain picks its live virtual camera, updates it (and
 /// the outgoing one while blending) and drives its real camera. Installed when the first camera part is
 /// enabled; an engine reset disposes it with the other systems.
 /// </summary>
 public sealed class CameraSystem : IEngineSystem, IDisposable
 {
-    /// <summary>After the tweens (−100) so tweened targets and gains are final; before drawing.</summary>
-    public const int SystemPriority = 100;
-
-    private static CameraSystem? _current;
-
     private readonly InsertionOrderedSet<VirtualCamera> _cameras = new();
     private readonly InsertionOrderedSet<CameraTargetGroup> _groups = new();
     private readonly InsertionOrderedSet<CameraBrain> _brains = new();
     private readonly List<CameraTargetGroup> _groupScratch = new();
     private readonly List<CameraBrain> _brainScratch = new();
     private long _activations;
-    private bool _disposed;
-
-    public int Priority => SystemPriority;
 
     public int CameraCount => _cameras.Count;
 
     /// <summary>The system of the running engine, or null when no camera part has been enabled since the last reset.</summary>
-    public static CameraSystem? Installed =>
-        _current != null && !_current._disposed && ReferenceEquals(Engine.GetSystem<CameraSystem>(), _current) ? _current : null;
+    public static CameraSystem? Installed => Engine.GetSystem<CameraSystem>();
 
-    public static CameraSystem Install()
-    {
-        var installed = Installed;
-        if (installed != null) return installed;
-        _current = Engine.GetSystem<CameraSystem>() ?? new CameraSystem();
-        Engine.AddSystem(_current);
-        return _current;
-    }
+    public static CameraSystem Install() => Engine.GetOrAddSystem<CameraSystem>();
 
     public void Run(EnginePhase phase)
     {
@@ -82,7 +67,6 @@ public sealed class CameraSystem : IEngineSystem, IDisposable
         _cameras.Clear();
         _groups.Clear();
         _brains.Clear();
-        _disposed = true;
     }
 
     internal void Add(VirtualCamera camera)

@@ -9,34 +9,18 @@ namespace Keel.Effects;
 /// </summary>
 public sealed class EffectsSystem : IEngineSystem, IDisposable
 {
-    /// <summary>After the tweens (−100), before the cameras (100).</summary>
-    public const int SystemPriority = 50;
-
-    private static EffectsSystem? _current;
-
     private readonly InsertionOrderedSet<ParticleSystem> _systems = new();
     private readonly InsertionOrderedSet<TrailRenderer> _trails = new();
     private readonly List<ParticleSystem> _systemScratch = new();
     private readonly List<TrailRenderer> _trailScratch = new();
     private uint _seeds;
-    private bool _disposed;
-
-    public int Priority => SystemPriority;
 
     public int ParticleSystemCount => _systems.Count;
     public int TrailCount => _trails.Count;
 
-    public static EffectsSystem? Installed =>
-        _current != null && !_current._disposed && ReferenceEquals(Engine.GetSystem<EffectsSystem>(), _current) ? _current : null;
+    public static EffectsSystem? Installed => Engine.GetSystem<EffectsSystem>();
 
-    public static EffectsSystem Install()
-    {
-        var installed = Installed;
-        if (installed != null) return installed;
-        _current = Engine.GetSystem<EffectsSystem>() ?? new EffectsSystem();
-        Engine.AddSystem(_current);
-        return _current;
-    }
+    public static EffectsSystem Install() => Engine.GetOrAddSystem<EffectsSystem>();
 
     public void Run(EnginePhase phase)
     {
@@ -59,7 +43,6 @@ public sealed class EffectsSystem : IEngineSystem, IDisposable
     {
         _systems.Clear();
         _trails.Clear();
-        _disposed = true;
     }
 
     /// <summary>Seeds for systems that pick their own: they depend only on the order systems are created in.</summary>

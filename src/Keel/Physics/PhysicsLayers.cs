@@ -1,20 +1,14 @@
 namespace Keel.Physics;
 
 /// <summary>
-/// The game's fixed layer numbers and the 32 × 32 matrix that says which layers collide. Every pair
-/// collides unless switched off. Ray casts and overlap queries ignore the matrix: they take a layer mask.
+/// The 32 × 32 matrix that says which of the layers 0..31 collide. What a layer means is up to the
+/// game. Every pair collides unless switched off. Ray casts and overlap queries ignore the matrix: they take a layer mask.
 /// The matrix lasts for one engine run: <see cref="Engine.Reset"/> makes every pair collide again.
 /// </summary>
 public static class PhysicsLayers
 {
+    /// <summary>The layer of a new object.</summary>
     public const int Default = 0;
-    public const int Water = 6;
-    public const int Deadly = 7;
-    public const int Ramp = 8;
-    public const int Hull = 9;
-    public const int ContactBody = 10;
-    public const int Ground = 11;
-    public const int Finish = 12;
 
     public const int Count = 32;
 

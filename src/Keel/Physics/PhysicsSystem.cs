@@ -6,26 +6,16 @@ namespace Keel.Physics;
 /// <summary>
 /// Steps the physics worlds of the active scene and of the scene kept across loads, once per fixed
 /// step, with the current <see cref="Time.FixedDeltaTime"/>. Installed automatically with the first
-/// world; it runs after other physics-step systems, so what they move is simulated in the same step.
+/// world; it runs after the physics tweens (see <see cref="FrameOrder"/>), so what they move is
+/// simulated in the same step.
 /// Disposing it (the engine does on reset) frees every world and restores the default physics settings.
 /// </summary>
 public sealed class PhysicsSystem : IEngineSystem, IDisposable
 {
-    public const int DefaultPriority = 1000;
-
     private readonly List<PhysicsWorld> _worlds = new();
 
-    public int Priority => DefaultPriority;
-
     /// <summary>The installed system, installing it first if needed.</summary>
-    public static PhysicsSystem Install()
-    {
-        var system = Engine.GetSystem<PhysicsSystem>();
-        if (system != null) return system;
-        system = new PhysicsSystem();
-        Engine.AddSystem(system);
-        return system;
-    }
+    public static PhysicsSystem Install() => Engine.GetOrAddSystem<PhysicsSystem>();
 
     public void Run(EnginePhase phase)
     {
@@ -39,7 +29,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     {
         foreach (var world in _worlds) world.Dispose(moveSurvivors: false);
         _worlds.Clear();
-        Physics.ResetSettings();
+        PhysicsSettings.Reset();
     }
 
     internal void Track(PhysicsWorld world)

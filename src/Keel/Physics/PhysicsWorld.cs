@@ -47,7 +47,7 @@ public sealed class PhysicsWorld : IDisposable
             // an active proxy and each step costs time in proportion to the track. Our rigid bodies
             // never sleep (their deactivation time is infinite).
             SubstepCount = 2,
-            Gravity = Physics.Gravity.ToJ(),
+            Gravity = PhysicsSettings.Gravity.ToJ(),
             BroadPhaseFilter = new LayerFilter(),
         };
         _contacts = new ContactTracker(this);
@@ -131,7 +131,7 @@ public sealed class PhysicsWorld : IDisposable
         _triggers.Dispatch();
     }
 
-    /// <summary>The nearest hit along a ray; see <see cref="Physics.Raycast"/>.</summary>
+    /// <summary>The nearest hit along a ray; see <see cref="PhysicsQuery.Raycast"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool hitTriggers = false)
     {
         Flush();

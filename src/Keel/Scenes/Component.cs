@@ -7,7 +7,10 @@ namespace Keel.Scenes;
 /// <summary>
 /// Base of everything attached to a scene object. Lifecycle, in order: created (once, when the object
 /// is first live), enabled (each time it becomes enabled and live), started (once, before its first
-/// frame or physics call), frame, physics step, late frame, disabled, destroyed.
+/// physics step or frame call, whichever comes first), then every frame: physics steps (none, one or
+/// several), frame, late frame; then disabled, destroyed. Within each call kind, lower
+/// <see cref="ExecutionOrderAttribute"/> values run first. See <see cref="Engine.RunFrame"/> for where
+/// the engine systems (tweens, cameras, UI, drawing) fall between these calls.
 /// </summary>
 public abstract class Component
 {
@@ -41,17 +44,58 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => _enabled && IsEnabledCalled;
 
+    /// <summary>
+    /// Once, when the object first becomes live (its scene is active and it and its parents are
+    /// active): at once for an object made in a live scene, when the scene activates for one built
+    /// with it, and before <c>Instantiate</c> returns for a copy. Runs even if the component is disabled.
+    /// </summary>
     protected internal virtual void OnCreated() { }
+
+    /// <summary>Each time the component becomes enabled on a live object; the first time straight after <see cref="OnCreated"/>.</summary>
     protected internal virtual void OnEnabled() { }
+
+    /// <summary>
+    /// Once, before the component's first physics step or frame call, whichever comes first (never in
+    /// the middle of the frame loop that enabled it). Components enabled during late frame calls start
+    /// before the next frame's first call.
+    /// </summary>
     protected internal virtual void OnStarted() { }
+
+    /// <summary>Once a frame, after the frame's physics steps and before routines and waits resume. <c>Time.DeltaTime</c> is the frame's scaled time.</summary>
     protected internal virtual void OnFrame() { }
+
+    /// <summary>
+    /// Once per fixed physics step, before the physics tweens and the physics world step; a frame has
+    /// as many steps as fit into its scaled time (none, one or several, at most
+    /// <see cref="Engine.MaxPhysicsStepsPerFrame"/>). <c>Time.DeltaTime</c> is the fixed step.
+    /// </summary>
     protected internal virtual void OnPhysicsStep() { }
+
+    /// <summary>Once a frame, after every frame call, routine and after-frame system; before tweens, cameras and UI layout update.</summary>
     protected internal virtual void OnLateFrame() { }
+
+    /// <summary>
+    /// When the component stops taking part in the frame: it is disabled, its object (or a parent) is
+    /// deactivated, it leaves a live scene, or just before <see cref="OnDestroyed"/>. Only after <see cref="OnEnabled"/>.
+    /// </summary>
     protected internal virtual void OnDisabled() { }
+
+    /// <summary>
+    /// When the component or its object is destroyed: at the end of the frame for <c>Destroy</c>, at
+    /// once for <c>DestroyImmediate</c> and when a scene unloads. Only if <see cref="OnCreated"/> ran.
+    /// </summary>
     protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Straight after the object (or a parent) is moved under a new parent, once created.</summary>
     protected internal virtual void OnParentChanged() { }
+
+    /// <summary>When the host reports that the window gained or lost focus, between frames; enabled components on live objects only.</summary>
     protected internal virtual void OnFocusChanged(bool hasFocus) { }
+
+    /// <summary>When the host reports that the application was paused (minimised, suspended) or resumed, between frames.</summary>
     protected internal virtual void OnPauseChanged(bool paused) { }
+
+    /// <summary>When the host reports that the application is about to quit, after its last frame; enabled components on live objects only.</summary>
     protected internal virtual void OnQuitting() { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();

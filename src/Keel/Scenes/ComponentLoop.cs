@@ -55,7 +55,8 @@ internal sealed class ComponentLoop(LoopKind kind)
                 for (int i = 0; i < count; i++)
                 {
                     var c = items[i];
-                    if (c != null) Invoke(c);
+                    // One enabled during this pass into a later bucket waits for its start hook, then joins the next loop.
+                    if (c != null && c.WasStarted) Invoke(c);
                 }
             }
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keel.Platform;
 
 namespace Keel.Splines;
 
@@ -45,7 +46,7 @@ public sealed class VolumeSpotGroup
     }
 
     /// <summary>The item for the spot with the given number, or false when the range holds no item.</summary>
-    internal bool TryPick(int spotNumber, Random random, out VolumeSpotItem item)
+    internal bool TryPick(int spotNumber, GameRandom random, out VolumeSpotItem item)
     {
         item = default;
         if (Items.Count == 0) return false;
@@ -61,11 +62,11 @@ public sealed class VolumeSpotGroup
         return true;
     }
 
-    private int WeightedChoice(int first, int count, Random random)
+    private int WeightedChoice(int first, int count, GameRandom random)
     {
         double total = 0;
         for (int i = 0; i < count; i++) total += Math.Max(0f, Items[first + i].Weight);
-        if (total <= 0) return random.Next(count);
+        if (total <= 0) return random.Range(0, count);
         double r = random.NextDouble() * total;
         for (int i = 0; i < count; i++)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keel.Platform;
 using Keel.Scenes;
 
 namespace Keel.Splines;
@@ -7,7 +8,8 @@ namespace Keel.Splines;
 /// "Volume Spots": groups of weighted items spread along the spline. Produces <see cref="Spots"/>
 /// (generator-local positions, rotations along the spline, scales and item indices) that the
 /// "Input Meshes" module fills with meshes and game code may read. Random choices come from a
-/// System.Random seeded with <see cref="Seed"/> at every build, so a seed always gives the same spots.
+/// <see cref="GameRandom"/> seeded with <see cref="Seed"/> at every build, so a seed gives the same
+/// spots at every build, on every runtime.
 /// </summary>
 [Serializable]
 public sealed class VolumeSpotsModule : GeneratorModule
@@ -56,7 +58,7 @@ public sealed class VolumeSpotsModule : GeneratorModule
         _spots.Clear();
         float length = context.Length;
         if (length <= 0f) return;
-        var random = new Random(_seed);
+        var random = new GameRandom(_seed);
         for (int g = 0; g < Groups.Count; g++) PlaceGroup(Groups[g], g, context, length, random);
     }
 
@@ -68,7 +70,7 @@ public sealed class VolumeSpotsModule : GeneratorModule
         _spots.Clear();
     }
 
-    private void PlaceGroup(VolumeSpotGroup group, int groupIndex, SplineMeshBuildContext context, float length, Random random)
+    private void PlaceGroup(VolumeSpotGroup group, int groupIndex, SplineMeshBuildContext context, float length, GameRandom random)
     {
         if (group.Items.Count == 0) return;
         float spacing = group.Spacing > 0.01f ? group.Spacing : 0.01f;

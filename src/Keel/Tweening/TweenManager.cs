@@ -6,19 +6,16 @@ namespace Keel.Tweening;
 /// <summary>
 /// Drives every top-level tween. Installed by <see cref="Tweens"/> on first use (and again after an
 /// engine reset, which disposes it). Normal and unscaled tweens move after the late frame calls;
-/// physics tweens in each physics step, before the physics world (lower priority runs first), so a
-/// tweened rigid body reaches its new pose in the same step. Tweens update in creation order; tweens
+/// physics tweens in each physics step, before the physics world; in both phases before every other
+/// system (see <see cref="FrameOrder"/>), so a tweened rigid body reaches its new pose in the same step
+/// and cameras and particles read tweened values. Tweens update in creation order; tweens
 /// created during an update wait for the next one. Killed tweens are dropped after the pass, so a
 /// running frame allocates nothing.
 /// </summary>
 public sealed class TweenManager : IEngineSystem, IDisposable
 {
-    public const int SystemPriority = -100;
-
     private readonly List<Tween> _tweens = new();
     private int _passDepth;
-
-    public int Priority => SystemPriority;
 
     /// <summary>Top-level tweens still alive (playing, paused, waiting or kept after completion).</summary>
     public int ActiveCount
@@ -32,8 +29,6 @@ public sealed class TweenManager : IEngineSystem, IDisposable
         }
     }
 
-    internal bool IsDisposed { get; private set; }
-
     public void Run(EnginePhase phase)
     {
         if (phase == EnginePhase.AfterLateFrame) UpdatePass(UpdateMode.Normal, Time.DeltaTime, Time.UnscaledDeltaTime);
@@ -45,7 +40,6 @@ public sealed class TweenManager : IEngineSystem, IDisposable
     {
         foreach (var tween in _tweens) tween.Deactivate();
         _tweens.Clear();
-        IsDisposed = true;
     }
 
     internal void Add(Tween tween) => _tweens.Add(tween);

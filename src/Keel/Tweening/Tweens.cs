@@ -13,7 +13,6 @@ namespace Keel.Tweening;
 public static class Tweens
 {
     private static Ease _defaultEase = Ease.OutQuad;
-    private static TweenManager? _manager;
 
     /// <summary>Ease of new tweeners and of <see cref="Ease.Unset"/>: OutQuad unless changed. Sequences start linear.</summary>
     public static Ease DefaultEase
@@ -103,16 +102,8 @@ public static class Tweens
         return tween;
     }
 
-    private static TweenManager? Installed =>
-        _manager != null && !_manager.IsDisposed && ReferenceEquals(Engine.GetSystem<TweenManager>(), _manager) ? _manager : null;
+    private static TweenManager? Installed => Engine.GetSystem<TweenManager>();
 
     // Engine.Reset drops every system, so a new engine gets a new manager on its first tween.
-    private static TweenManager EnsureManager()
-    {
-        var installed = Installed;
-        if (installed != null) return installed;
-        _manager = Engine.GetSystem<TweenManager>() ?? new TweenManager();
-        Engine.AddSystem(_manager);
-        return _manager;
-    }
+    private static TweenManager EnsureManager() => Engine.GetOrAddSystem<TweenManager>();
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keel.Mathematics;
 using Keel.Scenes;
 using Keel.Timing;
 

@@ -16,10 +16,6 @@ namespace Keel.UI;
 /// </summary>
 public sealed class UISystem : IEngineSystem, IDisposable
 {
-    /// <summary>After other input-phase systems (so a backend can queue typed characters first) and after the tweens.</summary>
-    public const int SystemPriority = 100;
-
-    private static UISystem? _current;
     private static int _registrationCounter;
 
     private static readonly Action<IPointerDownHandler, PointerEventData> DownCall = static (h, d) => h.OnPointerDown(d);
@@ -45,7 +41,6 @@ public sealed class UISystem : IEngineSystem, IDisposable
     private readonly List<PointerSlot> _pointers = new();
     private readonly PointerEventData _hover = new() { PointerId = -1 };
     private readonly Func<Vector2, bool> _hitTest;
-    private bool _disposed;
 
     private UISystem()
     {
@@ -54,8 +49,6 @@ public sealed class UISystem : IEngineSystem, IDisposable
         TextInput.Clear();
     }
 
-    public int Priority => SystemPriority;
-
     /// <summary>Pixels a pointer must move from where it went down before a drag starts.</summary>
     public float DragThreshold { get; set; } = 10f;
 
@@ -63,21 +56,10 @@ public sealed class UISystem : IEngineSystem, IDisposable
     public InputField? FocusedField { get; private set; }
 
     /// <summary>The system of the current engine, installed on first use.</summary>
-    public static UISystem Instance
-    {
-        get
-        {
-            var installed = Registered;
-            if (installed != null) return installed;
-            _current = new UISystem();
-            Engine.AddSystem(_current);
-            return _current;
-        }
-    }
+    public static UISystem Instance => Engine.GetOrAddSystem(static () => new UISystem());
 
     /// <summary>The installed system, or null when no canvas has asked for one since the engine reset.</summary>
-    public static UISystem? Registered =>
-        _current != null && !_current._disposed && ReferenceEquals(Engine.GetSystem<UISystem>(), _current) ? _current : null;
+    public static UISystem? Registered => Engine.GetSystem<UISystem>();
 
     /// <summary>Enabled canvases, in registration order.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -97,7 +79,6 @@ public sealed class UISystem : IEngineSystem, IDisposable
 
     public void Dispose()
     {
-        _disposed = true;
         if (Touch.UiHitTest == _hitTest) Touch.UiHitTest = null;
         _canvases.Clear();
         _worldTexts.Clear();

@@ -82,7 +82,7 @@ public class ContentTests : IDisposable
         var body = boat.GetComponent<Rigidbody>()!;
         Assert.False(body.UseGravity);
         Assert.True(body.FreezeRotation);
-        Assert.Equal(PhysicsLayers.Hull, boat.GameObject.Layer);
+        Assert.Equal(GameLayers.Hull, boat.GameObject.Layer);
         Assert.NotNull(boat.GetComponent<BoxCollider>());
 
         var looks = new List<BoatVisual> { resources.playerBoatVisual! };
@@ -94,7 +94,7 @@ public class ContentTests : IDisposable
             Assert.True(look.Transform.ChildCount > 0 && look.Transform.GetChild(0).GameObject.GetComponent<Keel.Rendering.MeshRenderer>() != null,
                 $"the first child of '{look.Name}' must be the hull that floats");
             var contact = look.GetComponentInChildren<BoxCollider>();
-            Assert.True(contact != null && contact.GameObject.Layer == PhysicsLayers.ContactBody, $"'{look.Name}' needs a contact box on layer 10");
+            Assert.True(contact != null && contact.GameObject.Layer == GameLayers.ContactBody, $"'{look.Name}' needs a contact box on layer 10");
         }
     }
 
@@ -143,7 +143,7 @@ public class ContentTests : IDisposable
         var finish = manager.Splines[^1].GetComponentInChildren<PlacementSpots>();
         Assert.True(finish != null && finish.Count == LevelManager.BotCount + 1, "the last spline must hold six finish spots");
         var lastSegment = manager.Segments[^1];
-        var line = lastSegment.GetComponentsInChildren<Collider>().Find(c => c.IsTrigger && c.GameObject.Layer == PhysicsLayers.Finish);
+        var line = lastSegment.GetComponentsInChildren<Collider>().Find(c => c.IsTrigger && c.GameObject.Layer == GameLayers.Finish);
         Assert.True(line != null, "the last segment needs a finish trigger on layer 12");
         AssertFinishLineSpansTheBand(line, manager.resources!.GetSides().Y);
         var finishCamera = lastSegment.GetComponentInChildren<VirtualCamera>();
@@ -209,7 +209,7 @@ public class ContentTests : IDisposable
     private static bool HasWater(Spline spline)
     {
         foreach (var child in spline.GetComponentsInChildren<MeshCollider>())
-            if (child.GameObject.Layer == PhysicsLayers.Water) return true;
+            if (child.GameObject.Layer == GameLayers.Water) return true;
         return false;
     }
 
@@ -219,7 +219,7 @@ public class ContentTests : IDisposable
         foreach (var segment in manager.Segments)
         foreach (var ramp in segment.GetComponentsInChildren<Collider>())
         {
-            if (ramp.GameObject.Layer != PhysicsLayers.Ramp) continue;
+            if (ramp.GameObject.Layer != GameLayers.Ramp) continue;
             var forward = ramp.Transform.Forward;
             var spline = ramp.GetComponentInParent<Spline>()!;
             var along = spline.Evaluate(spline.GetNearestParameter(ramp.Transform.Position)).Forward;
@@ -264,14 +264,14 @@ public class ContentTests : IDisposable
         foreach (float lateral in new[] { -side, 0f, side })
         {
             var above = line.Transform.Position + line.Transform.Right * lateral + Vector3.UnitY * 10f;
-            Assert.True(Physics.Raycast(above, -Vector3.UnitY, 20f, PhysicsLayers.MaskOf(PhysicsLayers.Finish), out _, hitTriggers: true),
+            Assert.True(PhysicsQuery.Raycast(above, -Vector3.UnitY, 20f, PhysicsLayers.MaskOf(GameLayers.Finish), out _, hitTriggers: true),
                 $"a boat {lateral} m across the track would miss the finish line");
         }
     }
 
     private static void AssertWaterBelow(Vector3 point, string what)
     {
-        bool hit = Physics.Raycast(point + Vector3.UnitY * 5f, -Vector3.UnitY, 20f, PhysicsLayers.MaskOf(PhysicsLayers.Water), out var water, hitTriggers: true);
+        bool hit = PhysicsQuery.Raycast(point + Vector3.UnitY * 5f, -Vector3.UnitY, 20f, PhysicsLayers.MaskOf(GameLayers.Water), out var water, hitTriggers: true);
         Assert.True(hit, $"no water under {what} at {point}");
         Assert.True(MathF.Abs(water.Point.Y - point.Y) < 0.1f, $"the water under {what} is at {water.Point.Y}, not at the track's height {point.Y}");
     }

@@ -14,7 +14,7 @@ public class SurfaceAndTriggerTests
     }
 
     /// <summary>A boat body on the hull layer that slides along +z through whatever stands at the origin.</summary>
-    private static Boat MovingBoat(string name, float startZ = -4f, int layer = PhysicsLayers.Hull)
+    private static Boat MovingBoat(string name, float startZ = -4f, int layer = GameLayers.Hull)
     {
         var obj = new GameObject(name) { Layer = layer };
         obj.Transform.Position = new Vector3(0, 0, startZ);
@@ -93,7 +93,7 @@ public class SurfaceAndTriggerTests
         var trigger = WorldTrigger.CreateBox(Vector3.Zero, new Vector3(4, 4, 1));
         Assert.Equal(WorldTrigger.ObjectName, trigger.Name);
         var onLayer0 = new GameObject("x") { Layer = 0 }.AddComponent<SphereCollider>();
-        var onLayer9 = new GameObject("y") { Layer = PhysicsLayers.Hull }.AddComponent<SphereCollider>();
+        var onLayer9 = new GameObject("y") { Layer = GameLayers.Hull }.AddComponent<SphereCollider>();
         Assert.True(trigger.IsInLayermask(onLayer0));
         Assert.False(trigger.IsInLayermask(onLayer9));
         MovingBoat("boat", layer: 0);
@@ -105,7 +105,7 @@ public class SurfaceAndTriggerTests
     {
         var trigger = WorldTrigger.CreateSphere(Vector3.Zero, 1.5f);
         int enter = 0, stay = 0, exit = 0;
-        trigger.Setup(1 << PhysicsLayers.Hull, () => enter++, () => stay++, () => exit++);
+        trigger.Setup(1 << GameLayers.Hull, () => enter++, () => stay++, () => exit++);
         MovingBoat("boat");
         Engine.RunFrames(120);
         Assert.Equal(1, enter);

@@ -95,7 +95,7 @@ public class ContactTests
         Assert.InRange(box.Transform.Position.Y, -2.55f, -2.45f);
 
         ground.Enabled = true;
-        Assert.True(Keel.Physics.Physics.Raycast(new Vector3(3, 5, 3), -Vector3.UnitY, 10f, Keel.Physics.Physics.AllLayers, out var hit));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(3, 5, 3), -Vector3.UnitY, 10f, PhysicsQuery.AllLayers, out var hit));
         Assert.Same(ground, hit.Collider);
         Assert.NotSame(shelf, hit.GameObject);
     }
@@ -117,7 +117,7 @@ public class ContactTests
         Assert.Equal(1, groundLog.Count("CollisionEnd"));
         long endStep = groundLog.Of("CollisionEnd").Single().Step;
         Assert.DoesNotContain(groundLog.Entries, e => e.Step > endStep);
-        Assert.False(Keel.Physics.Physics.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, 2.9f, Keel.Physics.Physics.AllLayers, out _));
+        Assert.False(PhysicsQuery.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, 2.9f, PhysicsQuery.AllLayers, out _));
     }
 
     [Fact]

@@ -11,9 +11,9 @@ public class LayerTests
     public void CollisionMatrixDecidesWhetherBoxesRestOnEachOtherOrPassThrough(bool collide)
     {
         PhysicsScene.Create();
-        PhysicsLayers.SetCollision(PhysicsLayers.Hull, PhysicsLayers.Ground, collide);
-        PhysicsScene.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4), layer: PhysicsLayers.Ground);
-        var box = PhysicsScene.Box("hull", new Vector3(0, 1, 0), Vector3.One, layer: PhysicsLayers.Hull, dynamic: true);
+        PhysicsLayers.SetCollision(TestLayers.Hull, TestLayers.Ground, collide);
+        PhysicsScene.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4), layer: TestLayers.Ground);
+        var box = PhysicsScene.Box("hull", new Vector3(0, 1, 0), Vector3.One, layer: TestLayers.Hull, dynamic: true);
         var log = box.AddComponent<EventLog>();
 
         PhysicsScene.RunSteps(50);
@@ -37,7 +37,7 @@ public class LayerTests
         PhysicsScene.Create();
         PhysicsLayers.SetCollision(3, 17, false);
         Assert.False(PhysicsLayers.CanCollide(17, 3));
-        Assert.True(Keel.Physics.Physics.GetIgnoreLayerCollision(3, 17));
+        Assert.False(PhysicsLayers.CanCollide(3, 17));
         Assert.Equal(~(1 << 17), PhysicsLayers.CollisionMaskOf(3));
         Assert.False(PhysicsLayers.CanCollide(3, 40));
 
@@ -49,11 +49,11 @@ public class LayerTests
     public void TriggersRespectTheMatrix()
     {
         PhysicsScene.Create();
-        PhysicsLayers.SetCollision(PhysicsLayers.Hull, PhysicsLayers.Finish, false);
-        var finish = PhysicsScene.Box("finish", Vector3.Zero, new Vector3(4, 4, 4), layer: PhysicsLayers.Finish);
+        PhysicsLayers.SetCollision(TestLayers.Hull, TestLayers.Finish, false);
+        var finish = PhysicsScene.Box("finish", Vector3.Zero, new Vector3(4, 4, 4), layer: TestLayers.Finish);
         finish.GetComponent<BoxCollider>()!.IsTrigger = true;
         var log = finish.AddComponent<EventLog>();
-        var boat = PhysicsScene.Box("boat", Vector3.Zero, Vector3.One, layer: PhysicsLayers.Hull, dynamic: true);
+        var boat = PhysicsScene.Box("boat", Vector3.Zero, Vector3.One, layer: TestLayers.Hull, dynamic: true);
         boat.GetComponent<Rigidbody>()!.UseGravity = false;
 
         PhysicsScene.RunSteps(5);

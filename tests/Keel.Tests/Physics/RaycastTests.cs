@@ -2,7 +2,6 @@ using System.Numerics;
 using Keel.Mathematics;
 using Keel.Physics;
 using Keel.Scenes;
-using PhysicsApi = Keel.Physics.Physics;
 
 namespace Keel.Tests.Physics;
 
@@ -11,17 +10,17 @@ public class RaycastTests
     private static readonly Vector3 Down = -Vector3.UnitY;
 
     [Theory]
-    [InlineData(1 << PhysicsLayers.Water, "water", 4.5f)]
-    [InlineData(1 << PhysicsLayers.Ground, "ground", 7.5f)]
-    [InlineData((1 << PhysicsLayers.Water) | (1 << PhysicsLayers.Ground), "water", 4.5f)]
-    [InlineData(1 << PhysicsLayers.Deadly, null, 0f)]
+    [InlineData(1 << TestLayers.Water, "water", 4.5f)]
+    [InlineData(1 << TestLayers.Ground, "ground", 7.5f)]
+    [InlineData((1 << TestLayers.Water) | (1 << TestLayers.Ground), "water", 4.5f)]
+    [InlineData(1 << TestLayers.Deadly, null, 0f)]
     public void LayerMaskChoosesWhichBoxesARayCanHit(int mask, string? expected, float distance)
     {
         PhysicsScene.Create();
-        PhysicsScene.Box("water", new Vector3(0, 0, 0), Vector3.One, layer: PhysicsLayers.Water);
-        PhysicsScene.Box("ground", new Vector3(0, -3, 0), Vector3.One, layer: PhysicsLayers.Ground);
+        PhysicsScene.Box("water", new Vector3(0, 0, 0), Vector3.One, layer: TestLayers.Water);
+        PhysicsScene.Box("ground", new Vector3(0, -3, 0), Vector3.One, layer: TestLayers.Ground);
 
-        bool found = PhysicsApi.Raycast(new Vector3(0.2f, 5, 0.1f), Down, 100f, mask, out var hit);
+        bool found = PhysicsQuery.Raycast(new Vector3(0.2f, 5, 0.1f), Down, 100f, mask, out var hit);
 
         Assert.Equal(expected != null, found);
         if (expected == null) return;
@@ -39,9 +38,9 @@ public class RaycastTests
     public void RayFromAboveHitsTheMeshFloorAnywhere(float x, float z)
     {
         PhysicsScene.Create();
-        PhysicsScene.Floor(PhysicsScene.FloorMesh(6, 6), layer: PhysicsLayers.Water);
+        PhysicsScene.Floor(PhysicsScene.FloorMesh(6, 6), layer: TestLayers.Water);
 
-        Assert.True(PhysicsApi.Raycast(new Vector3(x, 300, z), Down, 300.5f, 1 << PhysicsLayers.Water, out var hit));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(x, 300, z), Down, 300.5f, 1 << TestLayers.Water, out var hit));
 
         Assert.Equal(300f, hit.Distance, 3);
         Assert.Equal(x, hit.Point.X, 4);
@@ -56,10 +55,10 @@ public class RaycastTests
         PhysicsScene.Create();
         PhysicsScene.Floor(PhysicsScene.FloorMesh(4, 4));
 
-        Assert.False(PhysicsApi.Raycast(new Vector3(1.5f, -2, 1.5f), Vector3.UnitY, 10f, PhysicsApi.AllLayers, out var below));
+        Assert.False(PhysicsQuery.Raycast(new Vector3(1.5f, -2, 1.5f), Vector3.UnitY, 10f, PhysicsQuery.AllLayers, out var below));
         Assert.Null(below.Collider);
-        Assert.False(PhysicsApi.Raycast(new Vector3(6f, 2, 1.5f), Down, 10f, PhysicsApi.AllLayers, out _));
-        Assert.False(PhysicsApi.Raycast(new Vector3(1.5f, 2, 1.5f), Down, 1.9f, PhysicsApi.AllLayers, out _));
+        Assert.False(PhysicsQuery.Raycast(new Vector3(6f, 2, 1.5f), Down, 10f, PhysicsQuery.AllLayers, out _));
+        Assert.False(PhysicsQuery.Raycast(new Vector3(1.5f, 2, 1.5f), Down, 1.9f, PhysicsQuery.AllLayers, out _));
     }
 
     [Fact]
@@ -71,14 +70,14 @@ public class RaycastTests
         floor.Transform.Rotation = EulerAngles.ToQuaternion(new Vector3(180, 0, 0)); // turned over: front faces down, z mirrored
         PhysicsScene.RunSteps(1);
 
-        Assert.False(PhysicsApi.Raycast(new Vector3(5, 4, -5), Down, 10f, PhysicsApi.AllLayers, out _));
-        Assert.True(PhysicsApi.Raycast(new Vector3(5, -4, -5), Vector3.UnitY, 10f, PhysicsApi.AllLayers, out var hit));
+        Assert.False(PhysicsQuery.Raycast(new Vector3(5, 4, -5), Down, 10f, PhysicsQuery.AllLayers, out _));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(5, -4, -5), Vector3.UnitY, 10f, PhysicsQuery.AllLayers, out var hit));
         Assert.Equal(4f, hit.Distance, 3);
         Assert.True(Vector3.Dot(hit.Normal, Down) > 0.9999f);
 
         floor.Transform.Position = new Vector3(0, 2, 0);
         PhysicsScene.RunSteps(1);
-        Assert.True(PhysicsApi.Raycast(new Vector3(5, -4, -5), Vector3.UnitY, 10f, PhysicsApi.AllLayers, out hit));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(5, -4, -5), Vector3.UnitY, 10f, PhysicsQuery.AllLayers, out hit));
         Assert.Equal(6f, hit.Distance, 3);
     }
 
@@ -89,14 +88,14 @@ public class RaycastTests
         var mesh = new Keel.Rendering.Mesh("late");
         PhysicsScene.Floor(mesh);
         PhysicsScene.RunSteps(2);
-        Assert.False(PhysicsApi.Raycast(new Vector3(1.5f, 2, 1.5f), Down, 10f, PhysicsApi.AllLayers, out _));
+        Assert.False(PhysicsQuery.Raycast(new Vector3(1.5f, 2, 1.5f), Down, 10f, PhysicsQuery.AllLayers, out _));
 
         var filled = PhysicsScene.FloorMesh(3, 3);
         mesh.Vertices = filled.Vertices;
         mesh.Indices = filled.Indices;
         PhysicsScene.RunSteps(1);
 
-        Assert.True(PhysicsApi.Raycast(new Vector3(1.5f, 2, 1.5f), Down, 10f, PhysicsApi.AllLayers, out var hit));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(1.5f, 2, 1.5f), Down, 10f, PhysicsQuery.AllLayers, out var hit));
         Assert.Equal(2f, hit.Distance, 3);
     }
 
@@ -108,11 +107,11 @@ public class RaycastTests
         volume.GetComponent<BoxCollider>()!.IsTrigger = true;
         PhysicsScene.Box("floor", new Vector3(0, -3, 0), new Vector3(4, 1, 4));
 
-        Assert.True(PhysicsApi.Raycast(new Vector3(0, 5, 0), Down, 20f, PhysicsApi.AllLayers, out var solid));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0, 5, 0), Down, 20f, PhysicsQuery.AllLayers, out var solid));
         Assert.Equal("floor", solid.GameObject!.Name);
-        Assert.True(PhysicsApi.Raycast(new Vector3(0, 5, 0), Down, 20f, PhysicsApi.AllLayers, out var trigger, hitTriggers: true));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0, 5, 0), Down, 20f, PhysicsQuery.AllLayers, out var trigger, hitTriggers: true));
         Assert.Equal("volume", trigger.GameObject!.Name);
-        Assert.True(PhysicsApi.Raycast(new Vector3(0, 0, 0), Down, 20f, PhysicsApi.AllLayers, out var fromInside, hitTriggers: true));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0, 0, 0), Down, 20f, PhysicsQuery.AllLayers, out var fromInside, hitTriggers: true));
         Assert.Equal("floor", fromInside.GameObject!.Name);
     }
 
@@ -126,7 +125,7 @@ public class RaycastTests
         PhysicsScene.Box("aside", new Vector3(3, 3, 0), Vector3.One);
         var hits = new List<RaycastHit> { default };
 
-        int count = PhysicsApi.RaycastAll(new Vector3(0, 10, 0), Down, 20f, PhysicsApi.AllLayers, hits);
+        int count = PhysicsQuery.RaycastAll(new Vector3(0, 10, 0), Down, 20f, PhysicsQuery.AllLayers, hits);
 
         Assert.Equal(3, count);
         Assert.Equal(new[] { "high", "low", "floor" }, hits.Select(h => h.GameObject!.Name));
@@ -137,17 +136,17 @@ public class RaycastTests
     public void OverlapSphereFindsTouchingCollidersByMask()
     {
         PhysicsScene.Create();
-        PhysicsScene.Floor(PhysicsScene.FloorMesh(4, 4, origin: new Vector3(-2, 0, -2)), layer: PhysicsLayers.Ground);
-        PhysicsScene.Box("near", new Vector3(1.2f, 0.5f, 0), Vector3.One, layer: PhysicsLayers.Deadly);
-        PhysicsScene.Box("far", new Vector3(4, 0.5f, 0), Vector3.One, layer: PhysicsLayers.Deadly);
-        var trigger = PhysicsScene.Box("trigger", new Vector3(-1, 0.5f, 0), Vector3.One, layer: PhysicsLayers.Deadly);
+        PhysicsScene.Floor(PhysicsScene.FloorMesh(4, 4, origin: new Vector3(-2, 0, -2)), layer: TestLayers.Ground);
+        PhysicsScene.Box("near", new Vector3(1.2f, 0.5f, 0), Vector3.One, layer: TestLayers.Deadly);
+        PhysicsScene.Box("far", new Vector3(4, 0.5f, 0), Vector3.One, layer: TestLayers.Deadly);
+        var trigger = PhysicsScene.Box("trigger", new Vector3(-1, 0.5f, 0), Vector3.One, layer: TestLayers.Deadly);
         trigger.GetComponent<BoxCollider>()!.IsTrigger = true;
         var found = new List<Collider>();
 
-        PhysicsApi.OverlapSphere(new Vector3(0, 0.5f, 0), 1f, PhysicsApi.AllLayers, found);
+        PhysicsQuery.OverlapSphere(new Vector3(0, 0.5f, 0), 1f, PhysicsQuery.AllLayers, found);
         Assert.Equal(new[] { "floor", "near" }, found.Select(c => c.Name).OrderBy(n => n));
 
-        PhysicsApi.OverlapSphere(new Vector3(0, 0.5f, 0), 1f, 1 << PhysicsLayers.Deadly, found, hitTriggers: true);
+        PhysicsQuery.OverlapSphere(new Vector3(0, 0.5f, 0), 1f, 1 << TestLayers.Deadly, found, hitTriggers: true);
         Assert.Equal(new[] { "near", "trigger" }, found.Select(c => c.Name).OrderBy(n => n));
     }
 
@@ -155,11 +154,11 @@ public class RaycastTests
     public void QueriesWithoutAWorldOrWithBadInputFindNothing()
     {
         PhysicsScene.Create();
-        Assert.False(PhysicsApi.Raycast(Vector3.Zero, Down, 10f, PhysicsApi.AllLayers, out _));
+        Assert.False(PhysicsQuery.Raycast(Vector3.Zero, Down, 10f, PhysicsQuery.AllLayers, out _));
         PhysicsScene.Box("box", Vector3.Zero, Vector3.One);
-        Assert.False(PhysicsApi.Raycast(new Vector3(0, 5, 0), Vector3.Zero, 10f, PhysicsApi.AllLayers, out _));
-        Assert.False(PhysicsApi.Raycast(new Vector3(0, 5, 0), Down, float.NaN, PhysicsApi.AllLayers, out _));
-        Assert.True(PhysicsApi.Raycast(new Vector3(0, 5, 0), Down * 7f, float.PositiveInfinity, PhysicsApi.AllLayers, out var hit));
+        Assert.False(PhysicsQuery.Raycast(new Vector3(0, 5, 0), Vector3.Zero, 10f, PhysicsQuery.AllLayers, out _));
+        Assert.False(PhysicsQuery.Raycast(new Vector3(0, 5, 0), Down, float.NaN, PhysicsQuery.AllLayers, out _));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0, 5, 0), Down * 7f, float.PositiveInfinity, PhysicsQuery.AllLayers, out var hit));
         Assert.Equal(4.5f, hit.Distance, 4);
     }
 }

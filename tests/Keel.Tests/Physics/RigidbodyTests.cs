@@ -148,7 +148,7 @@ public class RigidbodyTests
 
         body.Position = new Vector3(5, 0, 0);
         Assert.Equal(new Vector3(5, 0, 0), obj.Transform.Position);
-        Assert.True(Keel.Physics.Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, 10f, Keel.Physics.Physics.AllLayers, out _));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, 10f, PhysicsQuery.AllLayers, out _));
 
         obj.Transform.Position = new Vector3(-3, 1, 0);
         Assert.Equal(new Vector3(-3, 1, 0), body.Position);
@@ -189,14 +189,14 @@ public class RigidbodyTests
         Assert.Same(body, childBox.AttachedRigidbody);
         Assert.True(obj.Transform.Position.Y < 4f);
         // The child sphere fell with its parent: a ray finds it at its new place.
-        Assert.True(Keel.Physics.Physics.Raycast(child.Transform.Position + Vector3.UnitY * 3, -Vector3.UnitY, 5f, Keel.Physics.Physics.AllLayers, out var hit));
+        Assert.True(PhysicsQuery.Raycast(child.Transform.Position + Vector3.UnitY * 3, -Vector3.UnitY, 5f, PhysicsQuery.AllLayers, out var hit));
         Assert.Same(childBox, hit.Collider);
 
         // Moving the child inside the body moves its shape along.
         body.IsKinematic = true;
         child.Transform.LocalPosition = new Vector3(0, 0, 3);
         PhysicsScene.RunSteps(1);
-        Assert.True(Keel.Physics.Physics.Raycast(child.Transform.Position + Vector3.UnitY * 3, -Vector3.UnitY, 5f, Keel.Physics.Physics.AllLayers, out hit));
+        Assert.True(PhysicsQuery.Raycast(child.Transform.Position + Vector3.UnitY * 3, -Vector3.UnitY, 5f, PhysicsQuery.AllLayers, out hit));
         Assert.Same(childBox, hit.Collider);
         Assert.Equal(child.Transform.Position.Y + 0.5f, hit.Point.Y, 3);
 
@@ -227,7 +227,7 @@ public class RigidbodyTests
         Assert.Equal((3f, false, true), (body.Mass, body.UseGravity, body.FreezeRotation));
         Assert.Equal(new Vector3(0, 4, 0), copy.Transform.Position);
         Assert.True(box.IsInWorld && box.IsTrigger && !templateBox.IsInWorld);
-        Assert.True(Keel.Physics.Physics.Raycast(new Vector3(0.9f, 10, 0), -Vector3.UnitY, 10f, Keel.Physics.Physics.AllLayers, out var hit, hitTriggers: true));
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0.9f, 10, 0), -Vector3.UnitY, 10f, PhysicsQuery.AllLayers, out var hit, hitTriggers: true));
         Assert.Equal(5f, hit.Point.Y, 3);
     }
 

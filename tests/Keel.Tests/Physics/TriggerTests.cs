@@ -10,7 +10,7 @@ public class TriggerTests
     public void FallingSphereEntersStaysAndLeavesAStaticTrigger()
     {
         PhysicsScene.Create();
-        var volume = PhysicsScene.Box("water", new Vector3(0, 0, 0), new Vector3(4, 1, 4), layer: PhysicsLayers.Water);
+        var volume = PhysicsScene.Box("water", new Vector3(0, 0, 0), new Vector3(4, 1, 4), layer: TestLayers.Water);
         var trigger = volume.GetComponent<BoxCollider>()!;
         trigger.IsTrigger = true;
         var volumeLog = volume.AddComponent<EventLog>();
@@ -87,7 +87,7 @@ public class TriggerTests
     public void TriggerCreatedAtRunTimeOnAMovedObjectFires()
     {
         PhysicsScene.Create();
-        var boat = PhysicsScene.Box("boat", new Vector3(10, 0, 5), Vector3.One, layer: PhysicsLayers.Hull, dynamic: true);
+        var boat = PhysicsScene.Box("boat", new Vector3(10, 0, 5), Vector3.One, layer: TestLayers.Hull, dynamic: true);
         boat.GetComponent<Rigidbody>()!.UseGravity = false;
         var boatLog = boat.AddComponent<EventLog>();
         PhysicsScene.RunSteps(2);

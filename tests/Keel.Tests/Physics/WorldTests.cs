@@ -2,7 +2,6 @@ using System.Numerics;
 using Keel.Physics;
 using Keel.Scenes;
 using Keel.Timing;
-using PhysicsApi = Keel.Physics.Physics;
 
 namespace Keel.Tests.Physics;
 
@@ -72,12 +71,12 @@ public class WorldTests
     {
         PhysicsScene.Create();
         var body = PhysicsScene.Sphere("ball", Vector3.Zero, 0.5f).GetComponent<Rigidbody>()!;
-        PhysicsApi.Gravity = new Vector3(0, -20f, 0);
+        PhysicsSettings.Gravity = new Vector3(0, -20f, 0);
         PhysicsScene.RunSteps(51);
         Assert.Equal(-20f, body.Velocity.Y, 2);
 
         PhysicsScene.Create();
-        Assert.Equal(new Vector3(0, -9.81f, 0), PhysicsApi.Gravity);
+        Assert.Equal(new Vector3(0, -9.81f, 0), PhysicsSettings.Gravity);
     }
 
     [Fact]
@@ -103,7 +102,7 @@ public class WorldTests
         float y = keeper.Transform.Position.Y;
         Engine.RunFrames(30);
         Assert.True(keeper.Transform.Position.Y < y - 1f, "the kept body still falls");
-        Assert.True(PhysicsApi.Raycast(keeper.Transform.Position + Vector3.UnitY * 5, -Vector3.UnitY, 10f, PhysicsApi.AllLayers, out var hit));
+        Assert.True(PhysicsQuery.Raycast(keeper.Transform.Position + Vector3.UnitY * 5, -Vector3.UnitY, 10f, PhysicsQuery.AllLayers, out var hit));
         Assert.Same(keeper, hit.GameObject);
         Assert.Empty(keeperLog.Entries);
     }

@@ -61,6 +61,26 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_component_enabled_during_the_frame_loop_starts_before_its_first_frame_call_even_if_it_runs_later_in_that_loop()
+    {
+        var early = new GameObject("early").AddComponent<EarlyRecorder>();
+        early.Label = "e";
+        Engine.RunFrame();
+        early.OnCall = (r, hook) =>
+        {
+            if (hook != "frame" || Calls.Contains("n.created")) return;
+            var late = new GameObject("late");
+            late.SetActive(false);
+            late.AddComponent<LifecycleRecorder>().Label = "n";
+            late.SetActive(true);
+        };
+        Calls.Clear();
+
+        Engine.RunFrame();
+        Assert.Equal(new[] { "e.frame", "n.created", "n.enabled", "n.started", "e.late", "n.late" }, Calls.Where(c => !c.EndsWith("physics")));
+    }
+
+    [Fact]
     public void Components_on_inactive_objects_are_created_only_when_first_activated()
     {
         var parent = new GameObject("parent");

@@ -223,6 +223,7 @@ public class SplineMeshGeneratorTests
 
         generator.ForceRebuild();
         Assert.Equal(first, spots.Spots.ToArray());
+        Assert.Equal(new[] { 11, 11, 11, 11, 10, 11, 10, 11, 11, 11 }, first.Take(10).Select(s => s.ItemIndex)); // seeded xoshiro128**: the same on every runtime
         spots.Seed = 8;
         generator.ForceRebuild();
         Assert.NotEqual(first.Select(s => s.ItemIndex), spots.Spots.Select(s => s.ItemIndex));

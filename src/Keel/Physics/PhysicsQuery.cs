@@ -4,30 +4,14 @@ using Keel.Scenes;
 namespace Keel.Physics;
 
 /// <summary>
-/// Queries and settings for game code. Queries search the active scene's world and the world of the
+/// Ray and overlap queries for game code. Queries search the active scene's world and the world of the
 /// scene kept across loads. They see colliders added or removed since the last step at once, but a
-/// transform moved by hand reaches the physics only at the next step.
+/// transform moved by hand reaches the physics only at the next step. Queries take a layer mask and
+/// ignore the collision matrix.
 /// </summary>
-public static class Physics
+public static class PhysicsQuery
 {
     public const int AllLayers = ~0;
-
-    private static Vector3 _gravity = PhysicsWorld.DefaultGravity;
-
-    /// <summary>Gravity of every world, existing and future, for this engine run. Default (0, −9.81, 0).</summary>
-    public static Vector3 Gravity
-    {
-        get => _gravity;
-        set
-        {
-            PhysicsSystem.Install(); // its disposal on engine reset restores the default
-            _gravity = value;
-            var active = PhysicsWorld.Get(SceneSystem.ActiveScene);
-            if (active != null) active.Gravity = value;
-            var persistent = PhysicsWorld.Get(SceneSystem.PersistentScene);
-            if (persistent != null) persistent.Gravity = value;
-        }
-    }
 
     /// <summary>
     /// The nearest collider on a layer in <paramref name="layerMask"/> along the ray, within
@@ -70,21 +54,5 @@ public static class Physics
         PhysicsWorld.Get(SceneSystem.ActiveScene)?.AppendOverlapSphere(centre, radius, layerMask, hitTriggers, results);
         PhysicsWorld.Get(SceneSystem.PersistentScene)?.AppendOverlapSphere(centre, radius, layerMask, hitTriggers, results);
         return results.Count;
-    }
-
-    /// <summary>Lets (or stops) layers <paramref name="a"/> and <paramref name="b"/> collide; see <see cref="PhysicsLayers"/>.</summary>
-    public static void SetCollision(int a, int b, bool collide) => PhysicsLayers.SetCollision(a, b, collide);
-
-    public static bool CanCollide(int a, int b) => PhysicsLayers.CanCollide(a, b);
-
-    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => PhysicsLayers.SetCollision(a, b, !ignore);
-
-    public static bool GetIgnoreLayerCollision(int a, int b) => !PhysicsLayers.CanCollide(a, b);
-
-    /// <summary>Default gravity and a full collision matrix again.</summary>
-    internal static void ResetSettings()
-    {
-        _gravity = PhysicsWorld.DefaultGravity;
-        PhysicsLayers.Reset();
     }
 }
