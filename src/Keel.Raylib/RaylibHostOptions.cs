@@ -5,7 +5,8 @@ public sealed class RaylibHostOptions
 {
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
-    public string Title { get; init; } = "Wakeline";
+    /// <summary>The window's title; the executable passes its product's name (by default the entry assembly's name).</summary>
+    public string Title { get; init; } = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Keel";
     public bool Resizable { get; init; } = true;
 
     /// <summary>4x multisampling; off by default because it roughly triples the cost of software GL.</summary>

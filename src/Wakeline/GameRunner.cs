@@ -16,6 +16,7 @@ public sealed class GameRunner(CommandLineOptions options)
 
     public int Run()
     {
+        DataPaths.ProductName = Product.Name;
         if (options.DataDir != null) DataPaths.SetDataFolder(options.DataDir);
         Log.OpenFile(LogFileName);
         KeyValueStore.Current = new KeyValueStore(DataPaths.Combine(StoreFileName));
@@ -93,7 +94,7 @@ public sealed class GameRunner(CommandLineOptions options)
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"Wakeline: could not write the report to '{options.ReportPath}': {e.Message}");
+                Console.Error.WriteLine($"{Product.Name}: could not write the report to '{options.ReportPath}': {e.Message}");
                 return 1;
             }
         }

@@ -16,7 +16,7 @@ internal static class WindowedRunner
         {
             Width = options.WindowWidth,
             Height = options.WindowHeight,
-            Title = "Wakeline",
+            Title = Product.Name,
             Resizable = true,
         });
         Engine.Reset(host.CreateEngineOptions(options.Seed));
