@@ -41,19 +41,13 @@ public sealed class GameRunner(CommandLineOptions options)
             ScreenHeight = options.WindowHeight,
         });
         AudioEngine.InstallNullOutput();
-        StartGameWithContent();
+        StartGame();
         int frameLimit = options.Frames ?? (options.Seconds == null ? CommandLineOptions.DefaultHeadlessFrames : int.MaxValue);
         while (!IsRunOver(frameLimit)) RunOneFrame();
         return Finish();
     }
 
-    private int RunWindowed() => WindowedRunner.Run(options, _report, StartGameWithContent, IsRunOver, Finish);
-
-    private void StartGameWithContent()
-    {
-        Keel.Rendering.Texture.ContentRoot = DataPaths.ContentFolder;
-        StartGame();
-    }
+    private int RunWindowed() => WindowedRunner.Run(options, _report, StartGame, IsRunOver, Finish);
 
     private void StartGame()
     {
