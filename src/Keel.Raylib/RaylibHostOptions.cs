@@ -21,6 +21,12 @@ public sealed class RaylibHostOptions
     /// <summary>Lets the Escape key close the window (raylib's habit); off so the game can use Escape.</summary>
     public bool ExitOnEscape { get; init; }
 
+    /// <summary>
+    /// Runs when the connection to the display breaks while the window is open, just before the
+    /// process ends: the place to save what must not be lost. The log is flushed after it.
+    /// </summary>
+    public Action? OnDisplayLost { get; init; }
+
     public int MinWidth { get; init; } = 180;
     public int MinHeight { get; init; } = 320;
 }

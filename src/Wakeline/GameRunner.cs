@@ -14,13 +14,25 @@ public sealed class GameRunner(CommandLineOptions options)
     public const string StoreFileName = "prefs.json";
     public const string LogFileName = "logs/wakeline.log";
 
+    /// <summary>Exit code of a run that could not start: no display for the window.</summary>
+    public const int NoDisplayExitCode = 2;
+
+    private static bool _exitHookInstalled;
+
     public int Run()
     {
         DataPaths.ProductName = Product.Name;
+        if (!options.Headless && WindowedRunner.FindDisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"{Product.Name}: cannot open a window: {problem}. Run with --headless, or under xvfb-run.");
+            return NoDisplayExitCode;
+        }
         if (options.DataDir != null) DataPaths.SetDataFolder(options.DataDir);
+        InstallExitHook();
         Log.OpenFile(LogFileName);
         KeyValueStore.Current = new KeyValueStore(DataPaths.Combine(StoreFileName));
         UrlOpener.Enabled = !options.Headless;
+        using var signals = QuitSignals.Install();
         try
         {
             return options.Headless ? RunHeadless() : RunWindowed();
@@ -29,6 +41,17 @@ public sealed class GameRunner(CommandLineOptions options)
         {
             Log.CloseFile();
         }
+    }
+
+    /// <summary>
+    /// A process that ends before its run does (an unhandled exception, a default-handled signal)
+    /// still writes the settings; installed before the log's own hook so a failure here is logged.
+    /// </summary>
+    private static void InstallExitHook()
+    {
+        if (_exitHookInstalled) return;
+        _exitHookInstalled = true;
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => KeyValueStore.Current?.Flush();
     }
 
     private int RunHeadless()
@@ -47,7 +70,7 @@ public sealed class GameRunner(CommandLineOptions options)
         return Finish();
     }
 
-    private int RunWindowed() => WindowedRunner.Run(options, _report, StartGame, IsRunOver, Finish);
+    private int RunWindowed() => WindowedRunner.Run(options, _report, StartGame, IsRunOver, Finish, onDisplayLost: () => Finish());
 
     private void StartGame()
     {

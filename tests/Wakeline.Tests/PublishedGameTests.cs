@@ -19,7 +19,7 @@ public sealed class PublishedGame : IAsyncLifetime
         var publishFolder = Path.Combine(_root.FullName, "published");
         var result = await ChildProcess.RunAsync(ChildProcess.DotNet,
             ["publish", project, "-c", "Release", "-o", publishFolder, "--nologo", "-nodeReuse:false", "--disable-build-servers"],
-            repository, TimeSpan.FromMinutes(5), removeVariables: InheritedBuildVariables());
+            repository, TimeSpan.FromMinutes(5), environment: InheritedBuildVariables());
         Assert.True(result.ExitCode == 0, $"dotnet publish failed: {result}");
         // Nothing in the output may point back at where it was published.
         Directory.Move(publishFolder, Folder);
@@ -32,13 +32,13 @@ public sealed class PublishedGame : IAsyncLifetime
     }
 
     /// <summary>The test run's MSBuild settings would steer the nested build; it must start as a user's would.</summary>
-    private static List<string> InheritedBuildVariables()
+    private static List<KeyValuePair<string, string?>> InheritedBuildVariables()
     {
-        var names = new List<string>();
+        var names = new List<KeyValuePair<string, string?>>();
         foreach (DictionaryEntry variable in Environment.GetEnvironmentVariables())
         {
             var name = (string)variable.Key;
-            if (name.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase) || name.StartsWith("VSTEST", StringComparison.OrdinalIgnoreCase)) names.Add(name);
+            if (name.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase) || name.StartsWith("VSTEST", StringComparison.OrdinalIgnoreCase)) names.Add(new(name, null));
         }
         return names;
     }
