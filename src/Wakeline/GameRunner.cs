@@ -44,14 +44,21 @@ public sealed class GameRunner(CommandLineOptions options)
     }
 
     /// <summary>
-    /// A process that ends before its run does (an unhandled exception, a default-handled signal)
-    /// still writes the settings; installed before the log's own hook so a failure here is logged.
+    /// A process that ends before its run does still writes the settings: on exit (a signal left to its
+    /// default, a second quit signal) before the log's own hook closes the log, so a failure here is
+    /// logged; and on an unhandled exception, which runs no finally block, the exception is logged too.
     /// </summary>
     private static void InstallExitHook()
     {
         if (_exitHookInstalled) return;
         _exitHookInstalled = true;
         AppDomain.CurrentDomain.ProcessExit += static (_, _) => KeyValueStore.Current?.Flush();
+        AppDomain.CurrentDomain.UnhandledException += static (_, e) =>
+        {
+            if (e.ExceptionObject is Exception exception) Log.Exception(exception, "The game crashed");
+            KeyValueStore.Current?.Flush();
+            Log.CloseFile();
+        };
     }
 
     private int RunHeadless()

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Reflection;
 using System.Text.Json.Nodes;
 
 namespace Wakeline.Tests;
@@ -18,7 +19,7 @@ public sealed class PublishedGame : IAsyncLifetime
         var project = Path.Combine(repository, "src", "Wakeline", "Wakeline.csproj");
         var publishFolder = Path.Combine(_root.FullName, "published");
         var result = await ChildProcess.RunAsync(ChildProcess.DotNet,
-            ["publish", project, "-c", "Release", "-o", publishFolder, "--nologo", "-nodeReuse:false", "--disable-build-servers"],
+            ["publish", project, "-c", BuiltConfiguration, "-o", publishFolder, "--nologo", "-nodeReuse:false", "--disable-build-servers"],
             repository, TimeSpan.FromMinutes(5), environment: InheritedBuildVariables());
         Assert.True(result.ExitCode == 0, $"dotnet publish failed: {result}");
         // Nothing in the output may point back at where it was published.
@@ -30,6 +31,10 @@ public sealed class PublishedGame : IAsyncLifetime
         _root.Delete(recursive: true);
         return Task.CompletedTask;
     }
+
+    /// <summary>The configuration the tests were built in: its build is up to date, so the publish only copies.</summary>
+    private static string BuiltConfiguration =>
+        typeof(GameRunner).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration is { Length: > 0 } configuration ? configuration : "Release";
 
     /// <summary>The test run's MSBuild settings would steer the nested build; it must start as a user's would.</summary>
     private static List<KeyValuePair<string, string?>> InheritedBuildVariables()
