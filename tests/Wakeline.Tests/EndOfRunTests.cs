@@ -48,12 +48,12 @@ public class EndOfRunTests
         var dir = Directory.CreateTempSubdirectory("wakeline-xloss-");
         try
         {
-            using var server = StartXServer(xvfb!, dir.FullName, out string display);
+            using var server = await VirtualXServer.StartAsync(xvfb!, Deadline);
             var report = Path.Combine(dir.FullName, "r.json");
             var log = Path.Combine(dir.FullName, GameRunner.LogFileName);
             using var game = ChildProcess.Start(Game,
                 ["--seconds", "1000", "--report", report, "--data-dir", dir.FullName], dir.FullName,
-                [new("DISPLAY", display), new("WAYLAND_DISPLAY", null)]);
+                [new("DISPLAY", server.Display), new("WAYLAND_DISPLAY", null)]);
             // An information line, so this also shows the log reaching the disk while the game runs.
             game.WaitUntil(() => File.Exists(log) && ReadShared(log).Contains("[I] Window "), Deadline, "window in the log");
 
@@ -70,27 +70,6 @@ public class EndOfRunTests
         {
             dir.Delete(recursive: true);
         }
-    }
-
-    /// <summary>An X server on a display number nothing else uses; a number taken meanwhile makes it try the next.</summary>
-    private static ChildProcess StartXServer(string xvfb, string workingDirectory, out string display)
-    {
-        for (int n = 231; n < 300; n++)
-        {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var server = ChildProcess.Start(xvfb, [$":{n}", "-screen", "0", "640x1024x24", "-nolisten", "tcp"], workingDirectory);
-            try
-            {
-                server.WaitUntil(() => File.Exists($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(20), "X socket");
-                display = $":{n}";
-                return server;
-            }
-            catch (InvalidOperationException)
-            {
-                server.Dispose(); // another server took the number first
-            }
-        }
-        throw new InvalidOperationException("No free X display number between :231 and :299.");
     }
 
     private static string ReadShared(string path)

@@ -37,7 +37,7 @@ public class NoDisplayTests
     /// <summary>A local X display number nothing serves: no socket and no lock file.</summary>
     private static string UnusedDisplay()
     {
-        for (int n = 217; ; n++)
+        for (int n = 6017; ; n++)
             if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return $":{n}";
     }
 }
