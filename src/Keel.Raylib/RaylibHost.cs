@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Keel.Input;
 using Keel.Platform;
+using Keel.Raylib.Native;
 using Keel.Timing;
 using Raylib_cs;
 
@@ -16,7 +17,9 @@ namespace Keel.Raylib;
 /// host.Run(keepRunning: () => Time.FrameCount &lt; frames, onFrameDrawn: () => ...);
 /// </code>
 /// The host never resets the engine; it adds its renderer as a Draw-phase system when it runs.
-/// Only one window can be open at a time.
+/// Only one window can be open at a time. Without a display the constructor throws (ask
+/// <see cref="DisplayCheck.FindProblem"/> first to tell the user); when the display goes away while
+/// the window is open, <see cref="RaylibHostOptions.OnDisplayLost"/> runs and the process ends.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -39,8 +42,10 @@ public sealed class RaylibHost : IDisposable
     {
         if (_open != null) throw new InvalidOperationException("A RaylibHost window is already open; dispose it first.");
         Options = options ?? new RaylibHostOptions();
+        if (DisplayCheck.FindProblem() is { } problem) throw new InvalidOperationException($"No window can open: {problem}.");
         OpenWindow(Options);
         _open = this;
+        DisplayLossWatch.Install(Options.OnDisplayLost);
         SystemInfo.GraphicsDeviceName = GlInfo.DeviceName() ?? SystemInfo.GraphicsDeviceName;
         _focused = Raylib_cs.Raylib.IsWindowFocused();
         Input = new RaylibInput();
@@ -133,12 +138,13 @@ public sealed class RaylibHost : IDisposable
         if (ReferenceEquals(Touch.Source, Input)) Touch.Source = null;
         _renderer.Release();
         Raylib_cs.Raylib.CloseWindow();
+        DisplayLossWatch.Uninstall();
         if (ReferenceEquals(_open, this)) _open = null;
     }
 
     private static void OpenWindow(RaylibHostOptions options)
     {
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTraceLog.Install();
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;

@@ -5,7 +5,8 @@ public sealed class RaylibHostOptions
 {
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
-    public string Title { get; init; } = "Wakeline";
+    /// <summary>The window's title; the executable passes its product's name (by default the entry assembly's name).</summary>
+    public string Title { get; init; } = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Keel";
     public bool Resizable { get; init; } = true;
 
     /// <summary>4x multisampling; off by default because it roughly triples the cost of software GL.</summary>
@@ -19,6 +20,12 @@ public sealed class RaylibHostOptions
 
     /// <summary>Lets the Escape key close the window (raylib's habit); off so the game can use Escape.</summary>
     public bool ExitOnEscape { get; init; }
+
+    /// <summary>
+    /// Runs when the connection to the display breaks while the window is open, just before the
+    /// process ends: the place to save what must not be lost. The log is flushed after it.
+    /// </summary>
+    public Action? OnDisplayLost { get; init; }
 
     public int MinWidth { get; init; } = 180;
     public int MinHeight { get; init; } = 320;

@@ -14,12 +14,25 @@ public sealed class GameRunner(CommandLineOptions options)
     public const string StoreFileName = "prefs.json";
     public const string LogFileName = "logs/wakeline.log";
 
+    /// <summary>Exit code of a run that could not start: no display for the window.</summary>
+    public const int NoDisplayExitCode = 2;
+
+    private static bool _exitHookInstalled;
+
     public int Run()
     {
+        DataPaths.ProductName = Product.Name;
+        if (!options.Headless && WindowedRunner.FindDisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"{Product.Name}: cannot open a window: {problem}. Run with --headless, or under xvfb-run.");
+            return NoDisplayExitCode;
+        }
         if (options.DataDir != null) DataPaths.SetDataFolder(options.DataDir);
+        InstallExitHook();
         Log.OpenFile(LogFileName);
         KeyValueStore.Current = new KeyValueStore(DataPaths.Combine(StoreFileName));
         UrlOpener.Enabled = !options.Headless;
+        using var signals = QuitSignals.Install();
         try
         {
             return options.Headless ? RunHeadless() : RunWindowed();
@@ -28,6 +41,24 @@ public sealed class GameRunner(CommandLineOptions options)
         {
             Log.CloseFile();
         }
+    }
+
+    /// <summary>
+    /// A process that ends before its run does still writes the settings: on exit (a signal left to its
+    /// default, a second quit signal) before the log's own hook closes the log, so a failure here is
+    /// logged; and on an unhandled exception, which runs no finally block, the exception is logged too.
+    /// </summary>
+    private static void InstallExitHook()
+    {
+        if (_exitHookInstalled) return;
+        _exitHookInstalled = true;
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => KeyValueStore.Current?.Flush();
+        AppDomain.CurrentDomain.UnhandledException += static (_, e) =>
+        {
+            if (e.ExceptionObject is Exception exception) Log.Exception(exception, "The game crashed");
+            KeyValueStore.Current?.Flush();
+            Log.CloseFile();
+        };
     }
 
     private int RunHeadless()
@@ -40,19 +71,13 @@ public sealed class GameRunner(CommandLineOptions options)
             ScreenHeight = options.WindowHeight,
         });
         AudioEngine.InstallNullOutput();
-        StartGameWithContent();
+        StartGame();
         int frameLimit = options.Frames ?? (options.Seconds == null ? CommandLineOptions.DefaultHeadlessFrames : int.MaxValue);
         while (!IsRunOver(frameLimit)) RunOneFrame();
         return Finish();
     }
 
-    private int RunWindowed() => WindowedRunner.Run(options, _report, StartGameWithContent, IsRunOver, Finish);
-
-    private void StartGameWithContent()
-    {
-        Keel.Rendering.Texture.ContentRoot = DataPaths.ContentFolder;
-        StartGame();
-    }
+    private int RunWindowed() => WindowedRunner.Run(options, _report, StartGame, IsRunOver, Finish, onDisplayLost: () => Finish());
 
     private void StartGame()
     {
@@ -93,7 +118,7 @@ public sealed class GameRunner(CommandLineOptions options)
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"Wakeline: could not write the report to '{options.ReportPath}': {e.Message}");
+                Console.Error.WriteLine($"{Product.Name}: could not write the report to '{options.ReportPath}': {e.Message}");
                 return 1;
             }
         }

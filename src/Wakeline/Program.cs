@@ -12,7 +12,7 @@ try
 }
 catch (CommandLineException e)
 {
-    Console.Error.WriteLine($"Wakeline: {e.Message}");
+    Console.Error.WriteLine($"{Product.Name}: {e.Message}");
     Console.Error.WriteLine("Run with --help to see the options.");
     return 2;
 }

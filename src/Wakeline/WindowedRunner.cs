@@ -10,14 +10,22 @@ namespace Wakeline;
 /// <summary>Runs the game in the desktop window, measuring each frame for the report.</summary>
 internal static class WindowedRunner
 {
-    public static int Run(CommandLineOptions options, RunReport report, Action startGame, Func<bool> isRunOver, Func<int> finish)
+    /// <summary>Why no window can open here, or null.</summary>
+    public static string? FindDisplayProblem() => DisplayCheck.FindProblem();
+
+    /// <summary>
+    /// Opens the window and runs the game in it. <paramref name="onDisplayLost"/> runs when the display
+    /// goes away mid-run, just before the process ends.
+    /// </summary>
+    public static int Run(CommandLineOptions options, RunReport report, Action startGame, Func<bool> isRunOver, Func<int> finish, Action onDisplayLost)
     {
         using var host = new RaylibHost(new RaylibHostOptions
         {
             Width = options.WindowWidth,
             Height = options.WindowHeight,
-            Title = "Wakeline",
+            Title = Product.Name,
             Resizable = true,
+            OnDisplayLost = onDisplayLost,
         });
         Engine.Reset(host.CreateEngineOptions(options.Seed));
         RaylibUiRenderer.Install(host);

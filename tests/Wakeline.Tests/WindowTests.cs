@@ -7,7 +7,7 @@ namespace Wakeline.Tests;
 /// <summary>Opens the real window under a virtual X server and looks at what it drew.</summary>
 public class WindowTests
 {
-    private static string? FindOnPath(string name) =>
+    internal static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "")
             .Split(Path.PathSeparator)
             .Select(dir => Path.Combine(dir, name))
@@ -45,6 +45,8 @@ public class WindowTests
         }
         string output = await stdout + await stderr;
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output}");
+        // The window and sound libraries' own chatter (ALSA without a sound card, raylib's trace) stays off the console.
+        Assert.All(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.Matches(@"^\[[IWE]\] ", line));
 
         var json = RunChecks.ReportOfCleanRun(dir.Path, report, output);
         Assert.Equal(120, (int)json["frames"]!);

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Keel.Audio;
 using Keel.Platform;
+using Keel.Raylib.Native;
 using Raylib_cs;
 
 namespace Keel.Raylib.Audio;
@@ -42,10 +43,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public bool Start()
     {
         if (_running) return true;
-        Raylib_cs.Raylib.InitAudioDevice();
-        if (!Raylib_cs.Raylib.IsAudioDeviceReady())
+        if (!OpenDevice(out string? reason))
         {
-            Log.Info("No audio device; the game runs silent.");
+            Log.Info(reason == null ? "No audio device; the game runs silent." : $"No audio device ({reason}); the game runs silent.");
             return false;
         }
         Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
@@ -63,6 +63,23 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         _running = true;
         _current = this;
         return true;
+    }
+
+    /// <summary>Opens the sound device; the sound libraries' own complaints about a missing one are held back, the first kept as the reason.</summary>
+    private static bool OpenDevice(out string? reason)
+    {
+        RaylibTraceLog.Install();
+        AlsaMessages.Silence();
+        RaylibTraceLog.Mute();
+        try
+        {
+            Raylib_cs.Raylib.InitAudioDevice();
+        }
+        finally
+        {
+            reason = RaylibTraceLog.Unmute();
+        }
+        return Raylib_cs.Raylib.IsAudioDeviceReady();
     }
 
     /// <summary>Stops the stream and closes the device; the null output takes over the clock.</summary>

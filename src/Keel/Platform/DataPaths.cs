@@ -6,15 +6,51 @@ namespace Keel.Platform;
 /// </summary>
 public static class DataPaths
 {
-    public const string ProductFolderName = "Wakeline";
-
     private static readonly object Gate = new();
     private static readonly char[] Separators = ['/', '\\'];
+    private static string? productName;
     private static string? dataFolder;
     private static bool dataFolderCreated;
+    private static bool dataFolderIsExplicit;
     private static string? contentFolder;
 
-    /// <summary>The data folder, created on first use. Defaults to the user's local application data + "/Wakeline".</summary>
+    /// <summary>
+    /// The name of the product's folder in the user's local application data. The executable sets it
+    /// before anything touches the data folder; until then it is the entry assembly's name.
+    /// </summary>
+    /// <exception cref="ArgumentException">The name is blank or is not a single folder name.</exception>
+    public static string ProductName
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return productName ??= DefaultProductName();
+            }
+        }
+
+        set
+        {
+            ValidateProductName(value);
+            lock (Gate)
+            {
+                if (productName == value)
+                {
+                    return;
+                }
+
+                productName = value;
+                if (!dataFolderIsExplicit)
+                {
+                    // A folder derived from the previous name no longer applies.
+                    dataFolder = null;
+                    dataFolderCreated = false;
+                }
+            }
+        }
+    }
+
+    /// <summary>The data folder, created on first use. Defaults to the user's local application data + "/" + <see cref="ProductName"/>.</summary>
     public static string DataFolder
     {
         get
@@ -63,6 +99,7 @@ public static class DataPaths
         {
             dataFolder = Path.GetFullPath(directory);
             dataFolderCreated = false;
+            dataFolderIsExplicit = true;
         }
     }
 
@@ -89,8 +126,10 @@ public static class DataPaths
     {
         lock (Gate)
         {
+            productName = null;
             dataFolder = null;
             dataFolderCreated = false;
+            dataFolderIsExplicit = false;
             contentFolder = null;
         }
     }
@@ -160,7 +199,7 @@ public static class DataPaths
         return candidate.StartsWith(prefix, comparison);
     }
 
-    private static string DefaultDataFolder()
+    internal static string DefaultDataFolder()
     {
         string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(root))
@@ -170,7 +209,22 @@ public static class DataPaths
             Log.Warning($"No user data folder on this system; using '{root}'.");
         }
 
-        return Path.GetFullPath(Path.Combine(root, ProductFolderName));
+        return Path.GetFullPath(Path.Combine(root, ProductName));
+    }
+
+    private static string DefaultProductName()
+    {
+        string? name = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name;
+        return string.IsNullOrWhiteSpace(name) ? "Keel" : name;
+    }
+
+    private static void ValidateProductName(string name)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        if (name is "." or ".." || name.IndexOfAny(Separators) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || HasDriveName(name))
+        {
+            throw new ArgumentException($"Product name '{name}' is not a single folder name.", nameof(name));
+        }
     }
 
     private static void TryCreate(string folder)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
@@ -6,6 +7,8 @@ namespace Keel.Platform;
 /// <summary>
 /// The process-wide log: console, an optional file in the data folder, and listeners.
 /// Safe to call from any thread (audio callbacks, HTTP continuations).
+/// The file is written as it happens: warnings and errors reach the disk at once, other lines within
+/// <see cref="FlushInterval"/>, so a crash or a kill leaves the log readable.
 /// </summary>
 public static class Log
 {
@@ -20,6 +23,10 @@ public static class Log
 
     private static StreamWriter? fileWriter;
     private static string? filePath;
+    private static Timer? flushTimer;
+    private static bool fileHasUnflushedLines;
+    private static long lastFlushTimestamp;
+    private static TimeSpan flushInterval = TimeSpan.FromSeconds(1);
     private static int errorCount;
     private static int warningCount;
     private static bool exitHookInstalled;
@@ -33,6 +40,21 @@ public static class Log
 
     /// <summary>When false, nothing is written to stdout or stderr; file and listeners still receive messages.</summary>
     public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>The longest an information line waits in memory before it is written to the file.</summary>
+    internal static TimeSpan FlushInterval
+    {
+        get => flushInterval;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, TimeSpan.Zero);
+            lock (Gate)
+            {
+                flushInterval = value;
+                flushTimer?.Change(value, value);
+            }
+        }
+    }
 
     public static int ErrorCount => Volatile.Read(ref errorCount);
 
@@ -112,10 +134,35 @@ public static class Log
             CloseFileLocked();
             fileWriter = writer;
             filePath = fullPath;
+            fileHasUnflushedLines = false;
+            lastFlushTimestamp = Stopwatch.GetTimestamp();
+            // Lines logged just before a quiet spell (or a hang) are still written within the interval.
+            flushTimer = new Timer(static _ => FlushIfDue(Stopwatch.GetTimestamp()), null, flushInterval, flushInterval);
             InstallExitHookLocked();
         }
 
         return true;
+    }
+
+    /// <summary>Writes every line logged so far to the file.</summary>
+    public static void Flush()
+    {
+        lock (Gate)
+        {
+            FlushFileLocked(Stopwatch.GetTimestamp());
+        }
+    }
+
+    /// <summary>Writes waiting lines when the last write to the file is at least <see cref="FlushInterval"/> before <paramref name="timestamp"/>.</summary>
+    internal static void FlushIfDue(long timestamp)
+    {
+        lock (Gate)
+        {
+            if (IsFlushDueLocked(timestamp))
+            {
+                FlushFileLocked(timestamp);
+            }
+        }
     }
 
     public static void CloseFile()
@@ -182,10 +229,36 @@ public static class Log
             fileWriter.Write(LevelTag(level));
             fileWriter.Write(' ');
             fileWriter.WriteLine(message);
-            if (level != LogLevel.Information)
+            fileHasUnflushedLines = true;
+            long now = Stopwatch.GetTimestamp();
+            if (level != LogLevel.Information || IsFlushDueLocked(now))
             {
-                fileWriter.Flush();
+                FlushFileLocked(now);
             }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            string failedPath = filePath ?? "?";
+            CloseFileLocked();
+            WriteToConsoleLocked(LogLevel.Warning, $"Log file '{failedPath}' could not be written and was closed: {ex.Message}");
+        }
+    }
+
+    private static bool IsFlushDueLocked(long timestamp) =>
+        fileHasUnflushedLines && Stopwatch.GetElapsedTime(lastFlushTimestamp, timestamp) >= flushInterval;
+
+    private static void FlushFileLocked(long timestamp)
+    {
+        if (fileWriter is null || !fileHasUnflushedLines)
+        {
+            return;
+        }
+
+        try
+        {
+            fileWriter.Flush();
+            fileHasUnflushedLines = false;
+            lastFlushTimestamp = timestamp;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
@@ -272,6 +345,8 @@ public static class Log
 
     private static void CloseFileLocked()
     {
+        flushTimer?.Dispose();
+        flushTimer = null;
         if (fileWriter is null)
         {
             return;

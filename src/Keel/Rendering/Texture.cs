@@ -1,3 +1,4 @@
+using Keel.Platform;
 using Keel.Scenes;
 
 namespace Keel.Rendering;
@@ -12,9 +13,6 @@ public sealed class Texture : Asset
     private byte[]? _pixels;
 
     private Texture() { }
-
-    /// <summary>Folder that relative texture paths are resolved against.</summary>
-    public static string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>The image file, as given; null for textures made from pixels.</summary>
     public string? FilePath { get; private init; }
@@ -53,8 +51,8 @@ public sealed class Texture : Asset
         return t;
     }
 
-    /// <summary>The file path resolved against <see cref="ContentRoot"/>; null for pixel textures.</summary>
-    public string? ResolvedPath => FilePath == null ? null : Path.IsPathRooted(FilePath) ? FilePath : Path.Combine(ContentRoot, FilePath);
+    /// <summary>The file path resolved against <see cref="DataPaths.ContentFolder"/>; null for pixel textures.</summary>
+    public string? ResolvedPath => FilePath == null ? null : Path.IsPathRooted(FilePath) ? FilePath : Path.Combine(DataPaths.ContentFolder, FilePath);
 
     public void SetPixels(int width, int height, byte[] rgba)
     {

@@ -36,10 +36,10 @@ public sealed class Font : Asset
 
     public TrueTypeMetrics? Metrics => _metrics;
 
-    /// <summary>The bundled font, found in the content folder or, while developing, in the repository's content folder.</summary>
+    /// <summary>The bundled font, from the content folder.</summary>
     public static Font Default
     {
-        get => _default ??= Load(FindContentFile(BundledFontFile) ?? Path.Combine(Texture.ContentRoot, BundledFontFile));
+        get => _default ??= Load(Path.Combine(DataPaths.ContentFolder, BundledFontFile));
         set => _default = value;
     }
 
@@ -57,19 +57,6 @@ public sealed class Font : Asset
             Log.Warning($"Font '{path}' could not be read ({e.Message}); text is measured with fallback metrics.");
             return new Font(File.Exists(path) ? Path.GetFullPath(path) : null, null, name);
         }
-    }
-
-    /// <summary>Looks for a file under the content folder, then under a "content" folder above the program's folder.</summary>
-    public static string? FindContentFile(string relativePath)
-    {
-        var direct = Path.Combine(Texture.ContentRoot, relativePath);
-        if (File.Exists(direct)) return direct;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", relativePath);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 
     /// <summary>Height above the baseline for a size.</summary>

@@ -72,4 +72,35 @@ public sealed class DataPathsTests : IDisposable
         // The walk reaches the file system root; this assumes no "content" folder above the temp folder.
         Assert.Equal(Path.Combine(lonely, "content"), DataPaths.FindContentFolder(lonely));
     }
+
+    [Fact]
+    public void The_default_data_folder_is_named_after_the_product_the_executable_names()
+    {
+        DataPaths.Reset();
+        DataPaths.ProductName = "Harbourline";
+
+        Assert.Equal("Harbourline", Path.GetFileName(DataPaths.DefaultDataFolder()));
+    }
+
+    [Fact]
+    public void An_explicit_data_folder_survives_a_later_product_name()
+    {
+        string folder = Path.Combine(temp.Path, "chosen");
+        DataPaths.SetDataFolder(folder);
+        DataPaths.ProductName = "Harbourline";
+
+        Assert.Equal(folder, DataPaths.DataFolder);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("  ")]
+    [InlineData("..")]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    [InlineData("C:")]
+    public void Product_names_that_are_not_one_folder_name_are_refused(string name)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => DataPaths.ProductName = name);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Keel.Platform;
 
@@ -17,6 +18,7 @@ public sealed class LogTests : IDisposable
     public void Dispose()
     {
         Log.CloseFile();
+        Log.FlushInterval = TimeSpan.FromSeconds(1);
         Log.ConsoleEnabled = consoleWasEnabled;
         temp.Dispose();
     }
@@ -129,6 +131,33 @@ public sealed class LogTests : IDisposable
         Assert.True(Log.OpenFile(path));
         using (LoggedErrors.Expect("again")) Log.Error("again");
         Assert.Equal(3, ReadShared(path).Length);
+    }
+
+    [Fact]
+    public void An_information_line_reaches_the_disk_once_the_flush_interval_has_passed()
+    {
+        string path = temp.File("logs/game.log");
+        Assert.True(Log.OpenFile(path));
+        Log.Info("loading");
+
+        Log.FlushIfDue(Stopwatch.GetTimestamp() + Stopwatch.Frequency);
+
+        Assert.EndsWith("[I] loading", Assert.Single(ReadShared(path)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_flush_timer_writes_a_last_information_line_without_further_logging()
+    {
+        Log.FlushInterval = TimeSpan.FromMilliseconds(50);
+        string path = temp.File("logs/game.log");
+        Assert.True(Log.OpenFile(path));
+
+        Log.Info("the last words before a hang");
+
+        // Generous deadline: the timer fires every 50 ms, a loaded machine may be slow to run it.
+        var deadline = Stopwatch.StartNew();
+        while (ReadShared(path).Length == 0 && deadline.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(10);
+        Assert.EndsWith("[I] the last words before a hang", Assert.Single(ReadShared(path)), StringComparison.Ordinal);
     }
 
     [Fact]
