@@ -15,14 +15,14 @@ public sealed class TestSceneManager : CoreSceneManager
 /// <summary>Starts a fresh engine with an in-memory-backed store and a scene whose manager is built first.</summary>
 public static class GameTestScene
 {
-    private static TempStore? store;
+    private static TempStore? _store;
 
     public static void ResetEngine()
     {
         Engine.Reset();
         // One store folder at a time: the previous test's folder goes, so runs leave nothing behind but the last.
-        store?.Dispose();
-        store = new TempStore("wakeline-game-tests-");
+        _store?.Dispose();
+        _store = new TempStore("wakeline-game-tests-");
         PoolManager.Clear();
         GameTime.ResetForTests();
         CoreSceneManager.loadingObject = null;

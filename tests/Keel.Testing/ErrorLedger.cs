@@ -10,16 +10,16 @@ namespace Keel.Testing;
 /// </summary>
 public sealed class ErrorLedger
 {
-    private readonly object gate = new();
-    private readonly List<string> unexpected = [];
-    private readonly List<ExpectedError> expectations = [];
-    private bool inBody;
+    private readonly object _gate = new();
+    private readonly List<string> _unexpected = [];
+    private readonly List<ExpectedError> _expectations = [];
+    private bool _inBody;
 
     /// <summary>Takes one log message; only errors (exceptions are logged as errors) are kept.</summary>
     public void Record(LogLevel level, string text)
     {
         if (level != LogLevel.Error) return;
-        lock (gate)
+        lock (_gate)
         {
             ExpectedError? match = FindOpenExpectation(text);
             if (match is not null)
@@ -27,7 +27,7 @@ public sealed class ErrorLedger
                 match.Hits++;
                 return;
             }
-            unexpected.Add(inBody ? text : "(logged before the test body ran: its set-up or the previous test's clean-up) " + text);
+            _unexpected.Add(_inBody ? text : "(logged before the test body ran: its set-up or the previous test's clean-up) " + text);
         }
     }
 
@@ -36,9 +36,9 @@ public sealed class ErrorLedger
     {
         ArgumentException.ThrowIfNullOrEmpty(fragment);
         var expectation = new ExpectedError(this, fragment);
-        lock (gate)
+        lock (_gate)
         {
-            expectations.Add(expectation);
+            _expectations.Add(expectation);
         }
         return expectation;
     }
@@ -46,9 +46,9 @@ public sealed class ErrorLedger
     /// <summary>Marks the start of the test body; what was logged before stays and is labelled as logged before it.</summary>
     public void BeginTest()
     {
-        lock (gate)
+        lock (_gate)
         {
-            inBody = true;
+            _inBody = true;
         }
     }
 
@@ -57,20 +57,20 @@ public sealed class ErrorLedger
     {
         string[] errors;
         string[] missing;
-        lock (gate)
+        lock (_gate)
         {
-            errors = unexpected.ToArray();
-            missing = expectations.Where(e => e.Hits == 0).Select(e => e.Fragment).ToArray();
-            unexpected.Clear();
-            expectations.Clear();
-            inBody = false;
+            errors = _unexpected.ToArray();
+            missing = _expectations.Where(e => e.Hits == 0).Select(e => e.Fragment).ToArray();
+            _unexpected.Clear();
+            _expectations.Clear();
+            _inBody = false;
         }
         return errors.Length == 0 && missing.Length == 0 ? null : Describe(errors, missing);
     }
 
     internal void Close(ExpectedError expectation)
     {
-        lock (gate)
+        lock (_gate)
         {
             expectation.Open = false;
         }
@@ -78,7 +78,7 @@ public sealed class ErrorLedger
 
     private ExpectedError? FindOpenExpectation(string text)
     {
-        foreach (ExpectedError expectation in expectations)
+        foreach (ExpectedError expectation in _expectations)
         {
             if (expectation.Open && text.Contains(expectation.Fragment, StringComparison.Ordinal)) return expectation;
         }

@@ -6,11 +6,11 @@ namespace Keel.Testing;
 /// </summary>
 public sealed class ExpectedError : IDisposable
 {
-    private readonly ErrorLedger ledger;
+    private readonly ErrorLedger _ledger;
 
     internal ExpectedError(ErrorLedger ledger, string fragment)
     {
-        this.ledger = ledger;
+        _ledger = ledger;
         Fragment = fragment;
     }
 
@@ -21,5 +21,5 @@ public sealed class ExpectedError : IDisposable
 
     internal bool Open { get; set; } = true;
 
-    public void Dispose() => ledger.Close(this);
+    public void Dispose() => _ledger.Close(this);
 }

@@ -5,12 +5,12 @@ namespace Keel.Testing;
 /// <summary>Collects log messages while alive and keeps the console quiet. Messages may arrive from any thread.</summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly List<(LogLevel Level, string Text)> messages = [];
-    private readonly bool consoleWasEnabled;
+    private readonly List<(LogLevel Level, string Text)> _messages = [];
+    private readonly bool _consoleWasEnabled;
 
     public LogCapture()
     {
-        consoleWasEnabled = Log.ConsoleEnabled;
+        _consoleWasEnabled = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         Log.MessageLogged += OnMessage;
     }
@@ -19,9 +19,9 @@ public sealed class LogCapture : IDisposable
     {
         get
         {
-            lock (messages)
+            lock (_messages)
             {
-                return messages.ToArray();
+                return _messages.ToArray();
             }
         }
     }
@@ -41,14 +41,14 @@ public sealed class LogCapture : IDisposable
     public void Dispose()
     {
         Log.MessageLogged -= OnMessage;
-        Log.ConsoleEnabled = consoleWasEnabled;
+        Log.ConsoleEnabled = _consoleWasEnabled;
     }
 
     private void OnMessage(LogLevel level, string text)
     {
-        lock (messages)
+        lock (_messages)
         {
-            messages.Add((level, text));
+            _messages.Add((level, text));
         }
     }
 }

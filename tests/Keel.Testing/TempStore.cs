@@ -8,20 +8,20 @@ namespace Keel.Testing;
 /// </summary>
 public class TempStore : IDisposable
 {
-    private readonly TempDirectory directory;
-    private readonly KeyValueStore? previous;
+    private readonly TempDirectory _directory;
+    private readonly KeyValueStore? _previous;
 
     public TempStore(string prefix = "keel-store-")
     {
-        directory = new TempDirectory(prefix);
-        previous = KeyValueStore.Current;
+        _directory = new TempDirectory(prefix);
+        _previous = KeyValueStore.Current;
         Store = new KeyValueStore(FilePath);
         KeyValueStore.Current = Store;
     }
 
-    public string Folder => directory.Path;
+    public string Folder => _directory.Path;
 
-    public string FilePath => directory.File("prefs.json");
+    public string FilePath => _directory.File("prefs.json");
 
     public KeyValueStore Store { get; }
 
@@ -34,7 +34,7 @@ public class TempStore : IDisposable
     protected virtual void Dispose(bool disposing)
     {
         if (!disposing) return;
-        if (ReferenceEquals(KeyValueStore.Current, Store)) KeyValueStore.Current = previous;
-        directory.Dispose();
+        if (ReferenceEquals(KeyValueStore.Current, Store)) KeyValueStore.Current = _previous;
+        _directory.Dispose();
     }
 }

@@ -6,8 +6,8 @@ namespace Keel.Platform;
 /// </summary>
 public static class ApplicationEvents
 {
-    private static bool? lastFocus;
-    private static bool? lastPause;
+    private static bool? _lastFocus;
+    private static bool? _lastPause;
 
     public static event Action<bool>? FocusChanged;
 
@@ -25,12 +25,12 @@ public static class ApplicationEvents
     /// <summary>Reports the window's focus; the same value twice in a row is reported once.</summary>
     public static void RaiseFocus(bool hasFocus)
     {
-        if (lastFocus == hasFocus)
+        if (_lastFocus == hasFocus)
         {
             return;
         }
 
-        lastFocus = hasFocus;
+        _lastFocus = hasFocus;
         HasFocus = hasFocus;
         Invoke(FocusChanged, hasFocus, nameof(FocusChanged));
     }
@@ -38,12 +38,12 @@ public static class ApplicationEvents
     /// <summary>Reports pause (minimised, suspended) and resume; the same value twice in a row is reported once.</summary>
     public static void RaisePause(bool paused)
     {
-        if (lastPause == paused)
+        if (_lastPause == paused)
         {
             return;
         }
 
-        lastPause = paused;
+        _lastPause = paused;
         IsPaused = paused;
         Invoke(PauseChanged, paused, nameof(PauseChanged));
     }
@@ -82,8 +82,8 @@ public static class ApplicationEvents
         FocusChanged = null;
         PauseChanged = null;
         Quitting = null;
-        lastFocus = null;
-        lastPause = null;
+        _lastFocus = null;
+        _lastPause = null;
         HasFocus = true;
         IsPaused = false;
         IsQuitting = false;

@@ -8,11 +8,11 @@ public static class DataPaths
 {
     private static readonly object Gate = new();
     private static readonly char[] Separators = ['/', '\\'];
-    private static string? productName;
-    private static string? dataFolder;
-    private static bool dataFolderCreated;
-    private static bool dataFolderIsExplicit;
-    private static string? contentFolder;
+    private static string? _productName;
+    private static string? _dataFolder;
+    private static bool _dataFolderCreated;
+    private static bool _dataFolderIsExplicit;
+    private static string? _contentFolder;
 
     /// <summary>
     /// The name of the product's folder in the user's local application data. The executable sets it
@@ -25,7 +25,7 @@ public static class DataPaths
         {
             lock (Gate)
             {
-                return productName ??= DefaultProductName();
+                return _productName ??= DefaultProductName();
             }
         }
 
@@ -34,17 +34,17 @@ public static class DataPaths
             ValidateProductName(value);
             lock (Gate)
             {
-                if (productName == value)
+                if (_productName == value)
                 {
                     return;
                 }
 
-                productName = value;
-                if (!dataFolderIsExplicit)
+                _productName = value;
+                if (!_dataFolderIsExplicit)
                 {
                     // A folder derived from the previous name no longer applies.
-                    dataFolder = null;
-                    dataFolderCreated = false;
+                    _dataFolder = null;
+                    _dataFolderCreated = false;
                 }
             }
         }
@@ -57,15 +57,15 @@ public static class DataPaths
         {
             lock (Gate)
             {
-                dataFolder ??= DefaultDataFolder();
-                if (!dataFolderCreated)
+                _dataFolder ??= DefaultDataFolder();
+                if (!_dataFolderCreated)
                 {
                     // One attempt per folder: a failure is reported once, later writes report their own.
-                    TryCreate(dataFolder);
-                    dataFolderCreated = true;
+                    TryCreate(_dataFolder);
+                    _dataFolderCreated = true;
                 }
 
-                return dataFolder;
+                return _dataFolder;
             }
         }
     }
@@ -77,7 +77,7 @@ public static class DataPaths
         {
             lock (Gate)
             {
-                return contentFolder ??= FindContentFolder(AppContext.BaseDirectory);
+                return _contentFolder ??= FindContentFolder(AppContext.BaseDirectory);
             }
         }
 
@@ -86,7 +86,7 @@ public static class DataPaths
             ArgumentException.ThrowIfNullOrWhiteSpace(value);
             lock (Gate)
             {
-                contentFolder = Path.GetFullPath(value);
+                _contentFolder = Path.GetFullPath(value);
             }
         }
     }
@@ -97,9 +97,9 @@ public static class DataPaths
         ArgumentException.ThrowIfNullOrWhiteSpace(directory);
         lock (Gate)
         {
-            dataFolder = Path.GetFullPath(directory);
-            dataFolderCreated = false;
-            dataFolderIsExplicit = true;
+            _dataFolder = Path.GetFullPath(directory);
+            _dataFolderCreated = false;
+            _dataFolderIsExplicit = true;
         }
     }
 
@@ -126,11 +126,11 @@ public static class DataPaths
     {
         lock (Gate)
         {
-            productName = null;
-            dataFolder = null;
-            dataFolderCreated = false;
-            dataFolderIsExplicit = false;
-            contentFolder = null;
+            _productName = null;
+            _dataFolder = null;
+            _dataFolderCreated = false;
+            _dataFolderIsExplicit = false;
+            _contentFolder = null;
         }
     }
 

@@ -9,10 +9,10 @@ namespace Keel.Platform;
 /// </summary>
 public sealed class GameRandom
 {
-    private uint s0;
-    private uint s1;
-    private uint s2;
-    private uint s3;
+    private uint _s0;
+    private uint _s1;
+    private uint _s2;
+    private uint _s3;
 
     public GameRandom(int seed = 0) => Seed(seed);
 
@@ -21,7 +21,7 @@ public sealed class GameRandom
 
     public GameRandomState State
     {
-        get => new(s0, s1, s2, s3);
+        get => new(_s0, _s1, _s2, _s3);
         set
         {
             if (!value.IsValid)
@@ -31,7 +31,7 @@ public sealed class GameRandom
                 return;
             }
 
-            (s0, s1, s2, s3) = (value.S0, value.S1, value.S2, value.S3);
+            (_s0, _s1, _s2, _s3) = (value.S0, value.S1, value.S2, value.S3);
         }
     }
 
@@ -43,27 +43,27 @@ public sealed class GameRandom
         ulong mix = unchecked((ulong)(uint)seed);
         ulong a = SplitMix64(ref mix);
         ulong b = SplitMix64(ref mix);
-        s0 = (uint)a;
-        s1 = (uint)(a >> 32);
-        s2 = (uint)b;
-        s3 = (uint)(b >> 32);
-        if ((s0 | s1 | s2 | s3) == 0)
+        _s0 = (uint)a;
+        _s1 = (uint)(a >> 32);
+        _s2 = (uint)b;
+        _s3 = (uint)(b >> 32);
+        if ((_s0 | _s1 | _s2 | _s3) == 0)
         {
-            s0 = 1;
+            _s0 = 1;
         }
     }
 
     /// <summary>The next 32 random bits.</summary>
     public uint NextUInt()
     {
-        uint result = BitOperations.RotateLeft(s1 * 5, 7) * 9;
-        uint t = s1 << 9;
-        s2 ^= s0;
-        s3 ^= s1;
-        s1 ^= s2;
-        s0 ^= s3;
-        s2 ^= t;
-        s3 = BitOperations.RotateLeft(s3, 11);
+        uint result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;
+        uint t = _s1 << 9;
+        _s2 ^= _s0;
+        _s3 ^= _s1;
+        _s1 ^= _s2;
+        _s0 ^= _s3;
+        _s2 ^= t;
+        _s3 = BitOperations.RotateLeft(_s3, 11);
         return result;
     }
 

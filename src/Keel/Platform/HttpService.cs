@@ -18,9 +18,9 @@ public sealed class HttpService : IDisposable
 
     private const int ReadChunkBytes = 16 * 1024;
 
-    private readonly HttpClient client;
-    private volatile HostList allowedHosts = HostList.Empty;
-    private int maxResponseBytes = DefaultMaxResponseBytes;
+    private readonly HttpClient _client;
+    private volatile HostList _allowedHosts = HostList.Empty;
+    private int _maxResponseBytes = DefaultMaxResponseBytes;
 
     public HttpService()
     {
@@ -31,7 +31,7 @@ public sealed class HttpService : IDisposable
             // Re-resolve DNS now and then in long sessions.
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         };
-        client = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        _client = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>
@@ -40,18 +40,18 @@ public sealed class HttpService : IDisposable
     /// </summary>
     public IReadOnlyList<string> AllowedHosts
     {
-        get => allowedHosts.Names;
-        set => allowedHosts = HostList.From(value);
+        get => _allowedHosts.Names;
+        set => _allowedHosts = HostList.From(value);
     }
 
     /// <summary>Responses with a larger body fail instead of being read, so a hostile server cannot exhaust memory.</summary>
     public int MaxResponseBytes
     {
-        get => Volatile.Read(ref maxResponseBytes);
-        set => Volatile.Write(ref maxResponseBytes, Math.Max(0, value));
+        get => Volatile.Read(ref _maxResponseBytes);
+        set => Volatile.Write(ref _maxResponseBytes, Math.Max(0, value));
     }
 
-    public bool IsHostAllowed(string host) => allowedHosts.Contains(host);
+    public bool IsHostAllowed(string host) => _allowedHosts.Contains(host);
 
     /// <summary>Sends a request. Never throws: time-outs, refused connections, bad URLs and cancellation give a failed result.</summary>
     public async Task<HttpResult> SendAsync(HttpRequest request, CancellationToken cancellationToken = default)
@@ -67,7 +67,7 @@ public sealed class HttpService : IDisposable
         }
 
         string logUrl = uri.GetLeftPart(UriPartial.Path);
-        if (!allowedHosts.Contains(uri.IdnHost))
+        if (!_allowedHosts.Contains(uri.IdnHost))
         {
             return Fail(request.Method, logUrl, HostNotAllowedError);
         }
@@ -84,7 +84,7 @@ public sealed class HttpService : IDisposable
         }
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose() => _client.Dispose();
 
     private static bool TryParseUrl(string? url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
     {
@@ -233,7 +233,7 @@ public sealed class HttpService : IDisposable
         timeoutSource.CancelAfter(timeout);
         try
         {
-            using HttpResponseMessage response = await client
+            using HttpResponseMessage response = await _client
                 .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeoutSource.Token)
                 .ConfigureAwait(false);
             int status = (int)response.StatusCode;
@@ -319,12 +319,12 @@ public sealed class HttpService : IDisposable
     {
         public static readonly HostList Empty = new([]);
 
-        private readonly HashSet<string> set;
+        private readonly HashSet<string> _set;
 
         private HostList(string[] names)
         {
             Names = names;
-            set = new HashSet<string>(names, StringComparer.OrdinalIgnoreCase);
+            _set = new HashSet<string>(names, StringComparer.OrdinalIgnoreCase);
         }
 
         public IReadOnlyList<string> Names { get; }
@@ -349,7 +349,7 @@ public sealed class HttpService : IDisposable
             return new HostList(names.ToArray());
         }
 
-        public bool Contains(string host) => set.Contains(host);
+        public bool Contains(string host) => _set.Contains(host);
 
         private static string? Normalise(string? host)
         {

@@ -13,9 +13,9 @@ public sealed class KeyValueStore
 
     private const int MaxSkippedKeysNamed = 10;
 
-    private readonly object gate = new();
-    private readonly OrderedDictionary<string, StoredValue> entries = new(StringComparer.Ordinal);
-    private bool dirty;
+    private readonly object _gate = new();
+    private readonly OrderedDictionary<string, StoredValue> _entries = new(StringComparer.Ordinal);
+    private bool _dirty;
 
     public KeyValueStore(string filePath)
     {
@@ -34,9 +34,9 @@ public sealed class KeyValueStore
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return dirty;
+                return _dirty;
             }
         }
     }
@@ -45,9 +45,9 @@ public sealed class KeyValueStore
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return entries.Count;
+                return _entries.Count;
             }
         }
     }
@@ -57,12 +57,12 @@ public sealed class KeyValueStore
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                var keys = new string[entries.Count];
+                var keys = new string[_entries.Count];
                 for (int i = 0; i < keys.Length; i++)
                 {
-                    keys[i] = entries.GetAt(i).Key;
+                    keys[i] = _entries.GetAt(i).Key;
                 }
 
                 return keys;
@@ -95,27 +95,27 @@ public sealed class KeyValueStore
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            return entries.ContainsKey(key);
+            return _entries.ContainsKey(key);
         }
     }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            dirty |= entries.Remove(key);
+            _dirty |= _entries.Remove(key);
         }
     }
 
     public void DeleteAll()
     {
-        lock (gate)
+        lock (_gate)
         {
-            dirty |= entries.Count > 0;
-            entries.Clear();
+            _dirty |= _entries.Count > 0;
+            _entries.Clear();
         }
     }
 
@@ -125,17 +125,17 @@ public sealed class KeyValueStore
     /// </summary>
     public bool Flush()
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (!dirty)
+            if (!_dirty)
             {
                 return true;
             }
 
             try
             {
-                AtomicFile.WriteAllBytes(FilePath, KeyValueStoreFile.Serialize(entries));
-                dirty = false;
+                AtomicFile.WriteAllBytes(FilePath, KeyValueStoreFile.Serialize(_entries));
+                _dirty = false;
                 return true;
             }
             catch (Exception ex)
@@ -149,24 +149,24 @@ public sealed class KeyValueStore
     private bool TryGet(string key, StoredValueKind kind, out StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            return entries.TryGetValue(key, out value) && value.Kind == kind;
+            return _entries.TryGetValue(key, out value) && value.Kind == kind;
         }
     }
 
     private void Set(string key, StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            if (entries.TryGetValue(key, out StoredValue existing) && existing.Equals(value))
+            if (_entries.TryGetValue(key, out StoredValue existing) && existing.Equals(value))
             {
                 return;
             }
 
-            entries[key] = value;
-            dirty = true;
+            _entries[key] = value;
+            _dirty = true;
         }
     }
 
@@ -180,10 +180,10 @@ public sealed class KeyValueStore
         }
 
         var skippedKeys = new List<string>();
-        string? damage = KeyValueStoreFile.Parse(bytes, entries, skippedKeys);
+        string? damage = KeyValueStoreFile.Parse(bytes, _entries, skippedKeys);
         if (damage is not null)
         {
-            entries.Clear();
+            _entries.Clear();
             MoveDamagedFileAside(damage);
             return;
         }

@@ -16,20 +16,20 @@ public static class Log
     private static readonly object ListenerGate = new();
 
     // Copy-on-write so that dispatching a message neither locks nor allocates.
-    private static volatile Action<LogLevel, string>[] listeners = [];
+    private static volatile Action<LogLevel, string>[] _listeners = [];
 
     // A listener that logs must not feed itself (or the others) forever.
-    [ThreadStatic] private static int dispatchDepth;
+    [ThreadStatic] private static int _dispatchDepth;
 
-    private static StreamWriter? fileWriter;
-    private static string? filePath;
-    private static Timer? flushTimer;
-    private static bool fileHasUnflushedLines;
-    private static long lastFlushTimestamp;
-    private static TimeSpan flushInterval = TimeSpan.FromSeconds(1);
-    private static int errorCount;
-    private static int warningCount;
-    private static bool exitHookInstalled;
+    private static StreamWriter? _fileWriter;
+    private static string? _filePath;
+    private static Timer? _flushTimer;
+    private static bool _fileHasUnflushedLines;
+    private static long _lastFlushTimestamp;
+    private static TimeSpan _flushInterval = TimeSpan.FromSeconds(1);
+    private static int _errorCount;
+    private static int _warningCount;
+    private static bool _exitHookInstalled;
 
     /// <summary>Raised for every message, on the thread that logged it, in subscription order.</summary>
     public static event Action<LogLevel, string> MessageLogged
@@ -44,21 +44,21 @@ public static class Log
     /// <summary>The longest an information line waits in memory before it is written to the file.</summary>
     internal static TimeSpan FlushInterval
     {
-        get => flushInterval;
+        get => _flushInterval;
         set
         {
             ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, TimeSpan.Zero);
             lock (Gate)
             {
-                flushInterval = value;
-                flushTimer?.Change(value, value);
+                _flushInterval = value;
+                _flushTimer?.Change(value, value);
             }
         }
     }
 
-    public static int ErrorCount => Volatile.Read(ref errorCount);
+    public static int ErrorCount => Volatile.Read(ref _errorCount);
 
-    public static int WarningCount => Volatile.Read(ref warningCount);
+    public static int WarningCount => Volatile.Read(ref _warningCount);
 
     /// <summary>The log file being appended to, or null.</summary>
     public static string? FilePath
@@ -67,7 +67,7 @@ public static class Log
         {
             lock (Gate)
             {
-                return filePath;
+                return _filePath;
             }
         }
     }
@@ -90,7 +90,7 @@ public static class Log
     {
         message ??= string.Empty;
         WriteToSinks(level, message);
-        if (dispatchDepth == 0)
+        if (_dispatchDepth == 0)
         {
             Dispatch(level, message);
         }
@@ -98,8 +98,8 @@ public static class Log
 
     public static void ResetCounters()
     {
-        Interlocked.Exchange(ref errorCount, 0);
-        Interlocked.Exchange(ref warningCount, 0);
+        Interlocked.Exchange(ref _errorCount, 0);
+        Interlocked.Exchange(ref _warningCount, 0);
     }
 
     /// <summary>
@@ -132,12 +132,12 @@ public static class Log
         lock (Gate)
         {
             CloseFileLocked();
-            fileWriter = writer;
-            filePath = fullPath;
-            fileHasUnflushedLines = false;
-            lastFlushTimestamp = Stopwatch.GetTimestamp();
+            _fileWriter = writer;
+            _filePath = fullPath;
+            _fileHasUnflushedLines = false;
+            _lastFlushTimestamp = Stopwatch.GetTimestamp();
             // Lines logged just before a quiet spell (or a hang) are still written within the interval.
-            flushTimer = new Timer(static _ => FlushIfDue(Stopwatch.GetTimestamp()), null, flushInterval, flushInterval);
+            _flushTimer = new Timer(static _ => FlushIfDue(Stopwatch.GetTimestamp()), null, _flushInterval, _flushInterval);
             InstallExitHookLocked();
         }
 
@@ -187,11 +187,11 @@ public static class Log
     {
         if (level == LogLevel.Error)
         {
-            Interlocked.Increment(ref errorCount);
+            Interlocked.Increment(ref _errorCount);
         }
         else if (level == LogLevel.Warning)
         {
-            Interlocked.Increment(ref warningCount);
+            Interlocked.Increment(ref _warningCount);
         }
     }
 
@@ -217,19 +217,19 @@ public static class Log
 
     private static void WriteToFileLocked(LogLevel level, string message)
     {
-        if (fileWriter is null)
+        if (_fileWriter is null)
         {
             return;
         }
 
         try
         {
-            fileWriter.Write(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            fileWriter.Write(' ');
-            fileWriter.Write(LevelTag(level));
-            fileWriter.Write(' ');
-            fileWriter.WriteLine(message);
-            fileHasUnflushedLines = true;
+            _fileWriter.Write(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            _fileWriter.Write(' ');
+            _fileWriter.Write(LevelTag(level));
+            _fileWriter.Write(' ');
+            _fileWriter.WriteLine(message);
+            _fileHasUnflushedLines = true;
             long now = Stopwatch.GetTimestamp();
             if (level != LogLevel.Information || IsFlushDueLocked(now))
             {
@@ -238,31 +238,31 @@ public static class Log
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
-            string failedPath = filePath ?? "?";
+            string failedPath = _filePath ?? "?";
             CloseFileLocked();
             WriteToConsoleLocked(LogLevel.Warning, $"Log file '{failedPath}' could not be written and was closed: {ex.Message}");
         }
     }
 
     private static bool IsFlushDueLocked(long timestamp) =>
-        fileHasUnflushedLines && Stopwatch.GetElapsedTime(lastFlushTimestamp, timestamp) >= flushInterval;
+        _fileHasUnflushedLines && Stopwatch.GetElapsedTime(_lastFlushTimestamp, timestamp) >= _flushInterval;
 
     private static void FlushFileLocked(long timestamp)
     {
-        if (fileWriter is null || !fileHasUnflushedLines)
+        if (_fileWriter is null || !_fileHasUnflushedLines)
         {
             return;
         }
 
         try
         {
-            fileWriter.Flush();
-            fileHasUnflushedLines = false;
-            lastFlushTimestamp = timestamp;
+            _fileWriter.Flush();
+            _fileHasUnflushedLines = false;
+            _lastFlushTimestamp = timestamp;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
-            string failedPath = filePath ?? "?";
+            string failedPath = _filePath ?? "?";
             CloseFileLocked();
             WriteToConsoleLocked(LogLevel.Warning, $"Log file '{failedPath}' could not be written and was closed: {ex.Message}");
         }
@@ -270,13 +270,13 @@ public static class Log
 
     private static void Dispatch(LogLevel level, string message)
     {
-        Action<LogLevel, string>[] current = listeners;
+        Action<LogLevel, string>[] current = _listeners;
         if (current.Length == 0)
         {
             return;
         }
 
-        dispatchDepth++;
+        _dispatchDepth++;
         try
         {
             foreach (Action<LogLevel, string> listener in current)
@@ -286,7 +286,7 @@ public static class Log
         }
         finally
         {
-            dispatchDepth--;
+            _dispatchDepth--;
         }
     }
 
@@ -312,11 +312,11 @@ public static class Log
 
         lock (ListenerGate)
         {
-            Action<LogLevel, string>[] old = listeners;
+            Action<LogLevel, string>[] old = _listeners;
             var updated = new Action<LogLevel, string>[old.Length + 1];
             old.CopyTo(updated, 0);
             updated[^1] = listener;
-            listeners = updated;
+            _listeners = updated;
         }
     }
 
@@ -329,7 +329,7 @@ public static class Log
 
         lock (ListenerGate)
         {
-            Action<LogLevel, string>[] old = listeners;
+            Action<LogLevel, string>[] old = _listeners;
             int index = Array.LastIndexOf(old, listener);
             if (index < 0)
             {
@@ -339,40 +339,40 @@ public static class Log
             var updated = new Action<LogLevel, string>[old.Length - 1];
             Array.Copy(old, 0, updated, 0, index);
             Array.Copy(old, index + 1, updated, index, old.Length - index - 1);
-            listeners = updated;
+            _listeners = updated;
         }
     }
 
     private static void CloseFileLocked()
     {
-        flushTimer?.Dispose();
-        flushTimer = null;
-        if (fileWriter is null)
+        _flushTimer?.Dispose();
+        _flushTimer = null;
+        if (_fileWriter is null)
         {
             return;
         }
 
         try
         {
-            fileWriter.Dispose();
+            _fileWriter.Dispose();
         }
         catch (IOException)
         {
             // Nothing more can be done with a file that will not flush.
         }
 
-        fileWriter = null;
-        filePath = null;
+        _fileWriter = null;
+        _filePath = null;
     }
 
     private static void InstallExitHookLocked()
     {
-        if (exitHookInstalled)
+        if (_exitHookInstalled)
         {
             return;
         }
 
-        exitHookInstalled = true;
+        _exitHookInstalled = true;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => CloseFile();
     }
 

@@ -26,9 +26,9 @@ public static class SystemInfo
     private static readonly Lazy<(string Code, string Name)> LanguageValue = new(ReadLanguage);
     private static readonly Lazy<int> SystemMemoryValue = new(ReadSystemMemoryMb);
     private static readonly Lazy<string> AppVersionValue = new(ReadAppVersion);
-    private static string? deviceIdFolder;
-    private static string? deviceId;
-    private static string graphicsDeviceName = "None";
+    private static string? _deviceIdFolder;
+    private static string? _deviceId;
+    private static string _graphicsDeviceName = "None";
 
     /// <summary>The machine's product name from firmware, or "Desktop". Never the host name, which often names the user.</summary>
     public static string DeviceModel => DeviceModelValue.Value;
@@ -41,13 +41,13 @@ public static class SystemInfo
             string folder = DataPaths.DataFolder;
             lock (Gate)
             {
-                if (deviceId is null || deviceIdFolder != folder)
+                if (_deviceId is null || _deviceIdFolder != folder)
                 {
-                    deviceId = LoadOrCreateDeviceId();
-                    deviceIdFolder = folder;
+                    _deviceId = LoadOrCreateDeviceId();
+                    _deviceIdFolder = folder;
                 }
 
-                return deviceId;
+                return _deviceId;
             }
         }
     }
@@ -67,8 +67,8 @@ public static class SystemInfo
     /// <summary>Set by the drawing backend once it knows the GPU; "None" in headless runs.</summary>
     public static string GraphicsDeviceName
     {
-        get => Volatile.Read(ref graphicsDeviceName);
-        set => Volatile.Write(ref graphicsDeviceName, string.IsNullOrWhiteSpace(value) ? "None" : value.Trim());
+        get => Volatile.Read(ref _graphicsDeviceName);
+        set => Volatile.Write(ref _graphicsDeviceName, string.IsNullOrWhiteSpace(value) ? "None" : value.Trim());
     }
 
     /// <summary>The entry assembly's informational version without build metadata, or "1.0.0".</summary>

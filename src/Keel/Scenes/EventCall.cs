@@ -5,30 +5,30 @@ using Keel.Platform;
 namespace Keel.Scenes;
 
 /// <summary>
-/// One authored action: <see cref="method"/> on the component named <see cref="component"/> of
-/// <see cref="target"/> (on the object itself when the component name is empty, e.g. "SetActive"),
-/// with <see cref="argument"/> converted to the method's one parameter (string, int, float or bool).
+/// One authored action: <see cref="Method"/> on the component named <see cref="Component"/> of
+/// <see cref="Target"/> (on the object itself when the component name is empty, e.g. "SetActive"),
+/// with <see cref="Argument"/> converted to the method's one parameter (string, int, float or bool).
 /// </summary>
 [Serializable]
 public sealed class EventCall
 {
-    public GameObject? target;
-    public string component = "";
-    public string method = "";
-    public string? argument;
+    public GameObject? Target;
+    public string Component = "";
+    public string Method = "";
+    public string? Argument;
 
     [NonSerialized] private MethodInfo? _method;
     [NonSerialized] private object?[]? _arguments;
 
     public void Invoke()
     {
-        if (target == null || target.IsDestroyed) return;
+        if (Target == null || Target.IsDestroyed) return;
         try
         {
-            object? receiver = string.IsNullOrEmpty(component) ? target : FindComponent(target, component);
+            object? receiver = string.IsNullOrEmpty(Component) ? Target : FindComponent(Target, Component);
             if (receiver == null)
             {
-                Log.Warning($"Event call: '{target.Name}' has no component '{component}'.");
+                Log.Warning($"Event call: '{Target.Name}' has no component '{Component}'.");
                 return;
             }
             Resolve(receiver.GetType());
@@ -36,7 +36,7 @@ public sealed class EventCall
         }
         catch (Exception e)
         {
-            Log.Exception(e is TargetInvocationException { InnerException: { } inner } ? inner : e, $"event call {component}.{method} on '{target.Name}'");
+            Log.Exception(e is TargetInvocationException { InnerException: { } inner } ? inner : e, $"event call {Component}.{Method} on '{Target.Name}'");
         }
     }
 
@@ -52,12 +52,12 @@ public sealed class EventCall
         if (_method != null && _method.DeclaringType!.IsAssignableFrom(type)) return;
         foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
-            if (m.Name != method) continue;
+            if (m.Name != Method) continue;
             var ps = m.GetParameters();
-            if (ps.Length == 0 && argument == null) { _method = m; _arguments = Array.Empty<object?>(); return; }
-            if (ps.Length == 1 && TryConvert(argument, ps[0].ParameterType, out var value)) { _method = m; _arguments = new[] { value }; return; }
+            if (ps.Length == 0 && Argument == null) { _method = m; _arguments = Array.Empty<object?>(); return; }
+            if (ps.Length == 1 && TryConvert(Argument, ps[0].ParameterType, out var value)) { _method = m; _arguments = new[] { value }; return; }
         }
-        throw new MissingMethodException($"{type.Name} has no public method '{method}' taking {(argument == null ? "no argument" : $"the argument '{argument}'")}.");
+        throw new MissingMethodException($"{type.Name} has no public method '{Method}' taking {(Argument == null ? "no argument" : $"the argument '{Argument}'")}.");
     }
 
     private static bool TryConvert(string? text, Type type, out object? value)

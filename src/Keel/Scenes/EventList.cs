@@ -9,11 +9,11 @@ namespace Keel.Scenes;
 [Serializable]
 public sealed class EventList
 {
-    public List<EventCall> calls = new();
+    public List<EventCall> Calls = new();
 
     [NonSerialized] private List<Action>? _listeners;
 
-    public int Count => calls.Count + (_listeners?.Count ?? 0);
+    public int Count => Calls.Count + (_listeners?.Count ?? 0);
 
     public void AddListener(Action listener) => (_listeners ??= new List<Action>()).Add(listener);
 
@@ -24,7 +24,7 @@ public sealed class EventList
     /// <summary>Runs the authored calls, then the listeners; a failing call is logged and the rest still run.</summary>
     public void Invoke()
     {
-        foreach (var call in calls) call.Invoke();
+        foreach (var call in Calls) call.Invoke();
         if (_listeners == null) return;
         for (int i = 0; i < _listeners.Count; i++)
         {

@@ -4,14 +4,14 @@ namespace Keel.Tests.Platform;
 
 public sealed class ApplicationEventsTests : IDisposable
 {
-    private readonly LogCapture log = new();
+    private readonly LogCapture _log = new();
 
     public ApplicationEventsTests() => ApplicationEvents.Reset();
 
     public void Dispose()
     {
         ApplicationEvents.Reset();
-        log.Dispose();
+        _log.Dispose();
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public sealed class ApplicationEventsTests : IDisposable
 
         Assert.Equal([true], paused);
         Assert.True(ApplicationEvents.IsPaused);
-        Assert.Contains("listener broke", Assert.Single(log.TextsAt(LogLevel.Error)), StringComparison.Ordinal);
+        Assert.Contains("listener broke", Assert.Single(_log.TextsAt(LogLevel.Error)), StringComparison.Ordinal);
     }
 
     [Fact]

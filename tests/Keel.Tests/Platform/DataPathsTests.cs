@@ -4,14 +4,14 @@ namespace Keel.Tests.Platform;
 
 public sealed class DataPathsTests : IDisposable
 {
-    private readonly TempDirectory temp = new();
+    private readonly TempDirectory _temp = new();
 
-    public DataPathsTests() => DataPaths.SetDataFolder(Path.Combine(temp.Path, "data"));
+    public DataPathsTests() => DataPaths.SetDataFolder(Path.Combine(_temp.Path, "data"));
 
     public void Dispose()
     {
         DataPaths.Reset();
-        temp.Dispose();
+        _temp.Dispose();
     }
 
     [Theory]
@@ -49,7 +49,7 @@ public sealed class DataPathsTests : IDisposable
     [Fact]
     public void The_data_folder_is_created_on_first_use()
     {
-        string folder = Path.Combine(temp.Path, "later", "data");
+        string folder = Path.Combine(_temp.Path, "later", "data");
         DataPaths.SetDataFolder(folder);
         Assert.False(Directory.Exists(folder));
 
@@ -60,14 +60,14 @@ public sealed class DataPathsTests : IDisposable
     [Fact]
     public void The_content_folder_is_the_nearest_one_above_the_start_and_else_beside_it()
     {
-        string root = Path.Combine(temp.Path, "repo");
+        string root = Path.Combine(_temp.Path, "repo");
         string start = Path.Combine(root, "src", "Wakeline", "bin", "Debug");
         Directory.CreateDirectory(start);
         Directory.CreateDirectory(Path.Combine(root, "content"));
 
         Assert.Equal(Path.Combine(root, "content"), DataPaths.FindContentFolder(start));
 
-        string lonely = Path.Combine(temp.Path, "lonely");
+        string lonely = Path.Combine(_temp.Path, "lonely");
         Directory.CreateDirectory(lonely);
         // The walk reaches the file system root; this assumes no "content" folder above the temp folder.
         Assert.Equal(Path.Combine(lonely, "content"), DataPaths.FindContentFolder(lonely));
@@ -85,7 +85,7 @@ public sealed class DataPathsTests : IDisposable
     [Fact]
     public void An_explicit_data_folder_survives_a_later_product_name()
     {
-        string folder = Path.Combine(temp.Path, "chosen");
+        string folder = Path.Combine(_temp.Path, "chosen");
         DataPaths.SetDataFolder(folder);
         DataPaths.ProductName = "Harbourline";
 

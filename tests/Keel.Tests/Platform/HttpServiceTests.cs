@@ -7,13 +7,13 @@ namespace Keel.Tests.Platform;
 
 public sealed class HttpServiceTests : IDisposable
 {
-    private readonly HttpService http = new() { AllowedHosts = ["127.0.0.1"] };
-    private readonly LogCapture log = new();
+    private readonly HttpService _http = new() { AllowedHosts = ["127.0.0.1"] };
+    private readonly LogCapture _log = new();
 
     public void Dispose()
     {
-        log.Dispose();
-        http.Dispose();
+        _log.Dispose();
+        _http.Dispose();
     }
 
     [Fact]
@@ -32,7 +32,7 @@ public sealed class HttpServiceTests : IDisposable
             ContentType = "application/json",
         }.WithHeader("X-Game", "Wakeline");
 
-        HttpResult result = await http.SendAsync(request);
+        HttpResult result = await _http.SendAsync(request);
 
         Assert.True(result.Success, result.Error);
         Assert.Equal(200, result.StatusCode);
@@ -45,7 +45,7 @@ public sealed class HttpServiceTests : IDisposable
     {
         using var server = new LocalHttpServer((context, _) => LocalHttpServer.Respond(context, 500, "boom"));
 
-        HttpResult result = await http.SendAsync(new HttpRequest("GET", server.Url));
+        HttpResult result = await _http.SendAsync(new HttpRequest("GET", server.Url));
 
         Assert.False(result.Success);
         Assert.Equal(500, result.StatusCode);
@@ -58,7 +58,7 @@ public sealed class HttpServiceTests : IDisposable
     {
         using var server = new LocalHttpServer((_, stop) => Task.Delay(Timeout.Infinite, stop));
 
-        HttpResult result = await http.SendAsync(new HttpRequest("GET", server.Url) { Timeout = TimeSpan.FromMilliseconds(200) });
+        HttpResult result = await _http.SendAsync(new HttpRequest("GET", server.Url) { Timeout = TimeSpan.FromMilliseconds(200) });
 
         Assert.False(result.Success);
         Assert.Equal(0, result.StatusCode);
@@ -70,7 +70,7 @@ public sealed class HttpServiceTests : IDisposable
     {
         using var server = new LocalHttpServer((_, stop) => Task.Delay(Timeout.Infinite, stop));
         using var cancel = new CancellationTokenSource();
-        Task<HttpResult> pending = http.SendAsync(new HttpRequest("GET", server.Url), cancel.Token);
+        Task<HttpResult> pending = _http.SendAsync(new HttpRequest("GET", server.Url), cancel.Token);
 
         cancel.Cancel();
         HttpResult result = await pending;
@@ -94,7 +94,7 @@ public sealed class HttpServiceTests : IDisposable
 
         try
         {
-            HttpResult result = await http.SendAsync(new HttpRequest("GET", $"http://127.0.0.1:{port}/"));
+            HttpResult result = await _http.SendAsync(new HttpRequest("GET", $"http://127.0.0.1:{port}/"));
 
             Assert.False(result.Success);
             Assert.Equal(0, result.StatusCode);
@@ -110,7 +110,7 @@ public sealed class HttpServiceTests : IDisposable
     [Fact]
     public async Task A_refused_connection_is_a_failure()
     {
-        HttpResult result = await http.SendAsync(new HttpRequest("GET", $"http://127.0.0.1:{LocalHttpServer.FreePort()}/"));
+        HttpResult result = await _http.SendAsync(new HttpRequest("GET", $"http://127.0.0.1:{LocalHttpServer.FreePort()}/"));
 
         Assert.False(result.Success);
         Assert.NotEmpty(result.Error);
@@ -124,7 +124,7 @@ public sealed class HttpServiceTests : IDisposable
     {
         using var server = new LocalHttpServer((context, _) => LocalHttpServer.Respond(context, 200, "reached"));
 
-        HttpResult result = await http.SendAsync(new HttpRequest("GET", url.Replace("{port}", server.Port.ToString())));
+        HttpResult result = await _http.SendAsync(new HttpRequest("GET", url.Replace("{port}", server.Port.ToString())));
 
         Assert.False(result.Success);
         Assert.Equal(HttpService.HostNotAllowedError, result.Error);
@@ -138,7 +138,7 @@ public sealed class HttpServiceTests : IDisposable
     [InlineData("")]
     public async Task Urls_that_are_not_http_are_refused(string url)
     {
-        HttpResult result = await http.SendAsync(new HttpRequest("GET", url));
+        HttpResult result = await _http.SendAsync(new HttpRequest("GET", url));
 
         Assert.False(result.Success);
         Assert.StartsWith("invalid URL", result.Error, StringComparison.Ordinal);
@@ -161,9 +161,9 @@ public sealed class HttpServiceTests : IDisposable
             await context.Response.OutputStream.WriteAsync(body);
             context.Response.Close();
         });
-        http.MaxResponseBytes = 1000;
+        _http.MaxResponseBytes = 1000;
 
-        HttpResult result = await http.SendAsync(new HttpRequest("GET", server.Url));
+        HttpResult result = await _http.SendAsync(new HttpRequest("GET", server.Url));
 
         Assert.False(result.Success);
         Assert.Equal(200, result.StatusCode);
@@ -178,10 +178,10 @@ public sealed class HttpServiceTests : IDisposable
         var request = new HttpRequest("GET", server.Url + "config?key=query-secret")
             .WithHeader("Authorization", "Bearer header-secret");
 
-        HttpResult result = await http.SendAsync(request);
+        HttpResult result = await _http.SendAsync(request);
 
         Assert.Equal(401, result.StatusCode);
-        string logged = Assert.Single(log.TextsAt(LogLevel.Warning));
+        string logged = Assert.Single(_log.TextsAt(LogLevel.Warning));
         Assert.Contains(server.Url + "config", logged, StringComparison.Ordinal);
         Assert.DoesNotContain("secret", logged, StringComparison.Ordinal);
         Assert.Equal("Authorization: <hidden>", request.Headers[0].ToString());
@@ -195,7 +195,7 @@ public sealed class HttpServiceTests : IDisposable
     {
         using var server = new LocalHttpServer((context, _) => LocalHttpServer.Respond(context, 200, "reached"));
 
-        HttpResult result = await http.SendAsync(new HttpRequest("GET", server.Url).WithHeader(name, value));
+        HttpResult result = await _http.SendAsync(new HttpRequest("GET", server.Url).WithHeader(name, value));
 
         Assert.False(result.Success);
         Assert.StartsWith("invalid header", result.Error, StringComparison.Ordinal);

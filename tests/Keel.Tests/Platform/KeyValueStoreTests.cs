@@ -4,15 +4,15 @@ namespace Keel.Tests.Platform;
 
 public sealed class KeyValueStoreTests : IDisposable
 {
-    private readonly TempDirectory temp = new();
-    private readonly LogCapture log = new();
+    private readonly TempDirectory _temp = new();
+    private readonly LogCapture _log = new();
 
-    private string SettingsPath => temp.File("settings.json");
+    private string SettingsPath => _temp.File("settings.json");
 
     public void Dispose()
     {
-        log.Dispose();
-        temp.Dispose();
+        _log.Dispose();
+        _temp.Dispose();
     }
 
     [Fact]
@@ -42,15 +42,15 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(tricky, reloaded.GetString("Name"));
         Assert.True(reloaded.HasKey("Empty"));
         Assert.False(reloaded.IsDirty);
-        Assert.Empty(log.Messages);
-        Assert.Equal(["settings.json"], temp.FileNames());
+        Assert.Empty(_log.Messages);
+        Assert.Equal(["settings.json"], _temp.FileNames());
     }
 
     [Fact]
     public void The_same_data_always_gives_the_same_bytes()
     {
-        var first = new KeyValueStore(temp.File("a.json"));
-        var second = new KeyValueStore(temp.File("b.json"));
+        var first = new KeyValueStore(_temp.File("a.json"));
+        var second = new KeyValueStore(_temp.File("b.json"));
         foreach (KeyValueStore store in new[] { first, second })
         {
             store.SetFloat("Volume", 0.7f);
@@ -59,8 +59,8 @@ public sealed class KeyValueStoreTests : IDisposable
             store.Flush();
         }
 
-        byte[] bytes = File.ReadAllBytes(temp.File("a.json"));
-        Assert.Equal(bytes, File.ReadAllBytes(temp.File("b.json")));
+        byte[] bytes = File.ReadAllBytes(_temp.File("a.json"));
+        Assert.Equal(bytes, File.ReadAllBytes(_temp.File("b.json")));
         Assert.Contains("0.7", System.Text.Encoding.UTF8.GetString(bytes), StringComparison.Ordinal);
     }
 
@@ -118,15 +118,15 @@ public sealed class KeyValueStoreTests : IDisposable
 
         Assert.Equal(0, store.Count);
         Assert.False(File.Exists(SettingsPath));
-        string damaged = Assert.Single(temp.FileNames());
+        string damaged = Assert.Single(_temp.FileNames());
         Assert.StartsWith("settings.json.damaged-", damaged, StringComparison.Ordinal);
-        Assert.Equal(content, File.ReadAllText(temp.File(damaged)));
-        string warning = Assert.Single(log.TextsAt(LogLevel.Warning));
+        Assert.Equal(content, File.ReadAllText(_temp.File(damaged)));
+        string warning = Assert.Single(_log.TextsAt(LogLevel.Warning));
         Assert.Contains(SettingsPath, warning, StringComparison.Ordinal);
 
         store.SetInt("Fresh", 1);
         store.Flush();
-        Assert.Equal(content, File.ReadAllText(temp.File(damaged)));
+        Assert.Equal(content, File.ReadAllText(_temp.File(damaged)));
         Assert.Equal(1, new KeyValueStore(SettingsPath).GetInt("Fresh"));
     }
 
@@ -138,7 +138,7 @@ public sealed class KeyValueStoreTests : IDisposable
         File.WriteAllText(SettingsPath, "broken twice");
         _ = new KeyValueStore(SettingsPath);
 
-        string[] contents = temp.FileNames().Select(name => File.ReadAllText(temp.File(name))).Order().ToArray();
+        string[] contents = _temp.FileNames().Select(name => File.ReadAllText(_temp.File(name))).Order().ToArray();
         Assert.Equal(["broken once", "broken twice"], contents);
     }
 
@@ -167,11 +167,11 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(5, store.GetInt("Good"));
         Assert.Equal(0.25f, store.GetFloat("Volume"));
         Assert.Equal("Ada", store.GetString("Name"));
-        string warning = Assert.Single(log.TextsAt(LogLevel.Warning));
+        string warning = Assert.Single(_log.TextsAt(LogLevel.Warning));
         Assert.Contains(SettingsPath, warning, StringComparison.Ordinal);
         Assert.Contains("'FloatWord'", warning, StringComparison.Ordinal);
         Assert.DoesNotContain("'Good'", warning, StringComparison.Ordinal);
-        Assert.Equal(["settings.json"], temp.FileNames());
+        Assert.Equal(["settings.json"], _temp.FileNames());
     }
 
     [Fact]
@@ -184,7 +184,7 @@ public sealed class KeyValueStoreTests : IDisposable
         // A complete, newer-looking file is the dangerous case: it must still not win.
         string leftover = SettingsPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
         File.WriteAllText(leftover, "{\"version\":1,\"entries\":{\"Coins\":{\"t\":\"i\",\"v\":99999}}}");
-        string unrelated = temp.File("settings.json.backup.tmp");
+        string unrelated = _temp.File("settings.json.backup.tmp");
         File.WriteAllText(unrelated, "kept");
 
         var reloaded = new KeyValueStore(SettingsPath);
@@ -199,7 +199,7 @@ public sealed class KeyValueStoreTests : IDisposable
     public void A_failed_flush_logs_an_error_keeps_the_data_and_succeeds_on_retry()
     {
         // A regular file where the directory should be: fails for every user, root included.
-        string blocker = temp.File("not-a-directory");
+        string blocker = _temp.File("not-a-directory");
         File.WriteAllText(blocker, "x");
         string path = Path.Combine(blocker, "settings.json");
         var store = new KeyValueStore(path);
@@ -210,7 +210,7 @@ public sealed class KeyValueStoreTests : IDisposable
 
         Assert.True(store.IsDirty);
         Assert.Equal("Ada", store.GetString("Name"));
-        string error = Assert.Single(log.TextsAt(LogLevel.Error));
+        string error = Assert.Single(_log.TextsAt(LogLevel.Error));
         Assert.Contains(path, error, StringComparison.Ordinal);
 
         File.Delete(blocker);

@@ -6,17 +6,17 @@ namespace Keel.Tests.Platform;
 /// <summary>An HttpListener on 127.0.0.1 and a free port, answering every request with one handler.</summary>
 internal sealed class LocalHttpServer : IDisposable
 {
-    private readonly HttpListener listener = new();
-    private readonly CancellationTokenSource stopping = new();
-    private readonly Func<HttpListenerContext, CancellationToken, Task> handler;
-    private int requestCount;
+    private readonly HttpListener _listener = new();
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly Func<HttpListenerContext, CancellationToken, Task> _handler;
+    private int _requestCount;
 
     public LocalHttpServer(Func<HttpListenerContext, CancellationToken, Task> handler)
     {
-        this.handler = handler;
+        _handler = handler;
         Port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
+        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        _listener.Start();
         _ = Task.Run(AcceptLoop);
     }
 
@@ -24,7 +24,7 @@ internal sealed class LocalHttpServer : IDisposable
 
     public string Url => $"http://127.0.0.1:{Port}/";
 
-    public int RequestCount => Volatile.Read(ref requestCount);
+    public int RequestCount => Volatile.Read(ref _requestCount);
 
     public static int FreePort()
     {
@@ -47,31 +47,31 @@ internal sealed class LocalHttpServer : IDisposable
 
     public void Dispose()
     {
-        stopping.Cancel();
-        listener.Close();
-        stopping.Dispose();
+        _stopping.Cancel();
+        _listener.Close();
+        _stopping.Dispose();
     }
 
     private async Task AcceptLoop()
     {
-        while (listener.IsListening)
+        while (_listener.IsListening)
         {
             HttpListenerContext context;
             try
             {
-                context = await listener.GetContextAsync();
+                context = await _listener.GetContextAsync();
             }
             catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
             {
                 return;
             }
 
-            Interlocked.Increment(ref requestCount);
+            Interlocked.Increment(ref _requestCount);
             _ = Task.Run(async () =>
             {
                 try
                 {
-                    await handler(context, stopping.Token);
+                    await _handler(context, _stopping.Token);
                 }
                 catch (Exception ex) when (ex is OperationCanceledException or HttpListenerException or ObjectDisposedException or IOException)
                 {

@@ -6,8 +6,8 @@ namespace Keel.Tests.Platform;
 
 public sealed class LogTests : IDisposable
 {
-    private readonly TempDirectory temp = new();
-    private readonly bool consoleWasEnabled = Log.ConsoleEnabled;
+    private readonly TempDirectory _temp = new();
+    private readonly bool _consoleWasEnabled = Log.ConsoleEnabled;
 
     public LogTests()
     {
@@ -19,8 +19,8 @@ public sealed class LogTests : IDisposable
     {
         Log.CloseFile();
         Log.FlushInterval = TimeSpan.FromSeconds(1);
-        Log.ConsoleEnabled = consoleWasEnabled;
-        temp.Dispose();
+        Log.ConsoleEnabled = _consoleWasEnabled;
+        _temp.Dispose();
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class LogTests : IDisposable
     [Fact]
     public void The_log_file_gets_stamped_lines_and_warnings_reach_the_disk_at_once()
     {
-        string path = temp.File("logs/game.log");
+        string path = _temp.File("logs/game.log");
         Assert.True(Log.OpenFile(path));
 
         Log.Info("started");
@@ -136,7 +136,7 @@ public sealed class LogTests : IDisposable
     [Fact]
     public void An_information_line_reaches_the_disk_once_the_flush_interval_has_passed()
     {
-        string path = temp.File("logs/game.log");
+        string path = _temp.File("logs/game.log");
         Assert.True(Log.OpenFile(path));
         Log.Info("loading");
 
@@ -149,7 +149,7 @@ public sealed class LogTests : IDisposable
     public void The_flush_timer_writes_a_last_information_line_without_further_logging()
     {
         Log.FlushInterval = TimeSpan.FromMilliseconds(50);
-        string path = temp.File("logs/game.log");
+        string path = _temp.File("logs/game.log");
         Assert.True(Log.OpenFile(path));
 
         Log.Info("the last words before a hang");
@@ -164,7 +164,7 @@ public sealed class LogTests : IDisposable
     public void A_log_file_that_cannot_be_opened_is_a_warning_not_a_crash()
     {
         using var capture = new LogCapture();
-        string blocker = temp.File("file");
+        string blocker = _temp.File("file");
         File.WriteAllText(blocker, "x");
 
         Assert.False(Log.OpenFile(Path.Combine(blocker, "game.log")));
@@ -176,7 +176,7 @@ public sealed class LogTests : IDisposable
     [Fact]
     public void Logging_from_many_threads_loses_no_line_and_no_count()
     {
-        string path = temp.File("threads.log");
+        string path = _temp.File("threads.log");
         Log.OpenFile(path);
         const int threads = 4;
         const int perThread = 500;

@@ -4,14 +4,14 @@ namespace Keel.Tests.Platform;
 
 public sealed class SystemInfoTests : IDisposable
 {
-    private readonly TempDirectory temp = new();
-    private readonly LogCapture log = new();
+    private readonly TempDirectory _temp = new();
+    private readonly LogCapture _log = new();
 
     public void Dispose()
     {
-        log.Dispose();
+        _log.Dispose();
         DataPaths.Reset();
-        temp.Dispose();
+        _temp.Dispose();
     }
 
     [Theory]
@@ -35,26 +35,26 @@ public sealed class SystemInfoTests : IDisposable
     [Fact]
     public void The_device_id_is_made_once_and_kept_in_the_data_folder()
     {
-        string first = Path.Combine(temp.Path, "first");
+        string first = Path.Combine(_temp.Path, "first");
         DataPaths.SetDataFolder(first);
         string id = SystemInfo.DeviceUniqueId;
 
         Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.Equal(id, File.ReadAllText(Path.Combine(first, SystemInfo.DeviceIdFileName)).Trim());
 
-        DataPaths.SetDataFolder(Path.Combine(temp.Path, "second"));
+        DataPaths.SetDataFolder(Path.Combine(_temp.Path, "second"));
         string other = SystemInfo.DeviceUniqueId;
         Assert.NotEqual(id, other);
 
         DataPaths.SetDataFolder(first);
         Assert.Equal(id, SystemInfo.DeviceUniqueId);
-        Assert.Empty(log.Messages);
+        Assert.Empty(_log.Messages);
     }
 
     [Fact]
     public void A_damaged_device_id_file_is_replaced_with_a_warning()
     {
-        string folder = Path.Combine(temp.Path, "damaged");
+        string folder = Path.Combine(_temp.Path, "damaged");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, SystemInfo.DeviceIdFileName), "serial-0001");
         DataPaths.SetDataFolder(folder);
@@ -62,7 +62,7 @@ public sealed class SystemInfoTests : IDisposable
         string id = SystemInfo.DeviceUniqueId;
 
         Assert.Matches("^[0-9a-f]{32}$", id);
-        Assert.Single(log.TextsAt(LogLevel.Warning));
+        Assert.Single(_log.TextsAt(LogLevel.Warning));
         Assert.Equal(id, File.ReadAllText(Path.Combine(folder, SystemInfo.DeviceIdFileName)).Trim());
     }
 

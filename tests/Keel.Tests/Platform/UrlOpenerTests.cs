@@ -4,13 +4,13 @@ namespace Keel.Tests.Platform;
 
 public sealed class UrlOpenerTests : IDisposable
 {
-    private readonly LogCapture log = new();
-    private readonly bool wasEnabled = UrlOpener.Enabled;
+    private readonly LogCapture _log = new();
+    private readonly bool _wasEnabled = UrlOpener.Enabled;
 
     public void Dispose()
     {
-        UrlOpener.Enabled = wasEnabled;
-        log.Dispose();
+        UrlOpener.Enabled = _wasEnabled;
+        _log.Dispose();
     }
 
     [Theory]
@@ -29,7 +29,7 @@ public sealed class UrlOpenerTests : IDisposable
 
         Assert.False(UrlOpener.Open(url));
 
-        Assert.Single(log.TextsAt(LogLevel.Warning));
+        Assert.Single(_log.TextsAt(LogLevel.Warning));
     }
 
     [Fact]
@@ -39,6 +39,6 @@ public sealed class UrlOpenerTests : IDisposable
 
         Assert.True(UrlOpener.Open("https://example.com/privacy?lang=en"));
 
-        Assert.Equal(["Open URL (disabled in this run): https://example.com/privacy?lang=en"], log.TextsAt(LogLevel.Information));
+        Assert.Equal(["Open URL (disabled in this run): https://example.com/privacy?lang=en"], _log.TextsAt(LogLevel.Information));
     }
 }

@@ -5,34 +5,34 @@ namespace Keel.Tests.Testing;
 
 public class LoggedErrorGuardTests
 {
-    private readonly ErrorLedger ledger = new();
+    private readonly ErrorLedger _ledger = new();
 
     [Fact]
     public void Only_errors_fail_a_test_and_the_report_quotes_them()
     {
-        ledger.BeginTest();
-        ledger.Record(LogLevel.Information, "fine");
-        ledger.Record(LogLevel.Warning, "odd but fine");
-        ledger.Record(LogLevel.Error, "Component Boat on 'player' threw in Update: System.NullReferenceException");
+        _ledger.BeginTest();
+        _ledger.Record(LogLevel.Information, "fine");
+        _ledger.Record(LogLevel.Warning, "odd but fine");
+        _ledger.Record(LogLevel.Error, "Component Boat on 'player' threw in Update: System.NullReferenceException");
 
-        string report = Assert.IsType<string>(ledger.EndTest());
+        string report = Assert.IsType<string>(_ledger.EndTest());
         Assert.Contains("1 error was logged", report);
         Assert.Contains("threw in Update: System.NullReferenceException", report);
-        Assert.Null(ledger.EndTest());
+        Assert.Null(_ledger.EndTest());
     }
 
     [Fact]
     public void A_declared_error_passes_while_its_scope_is_open_and_fails_after_it_closed()
     {
-        ledger.BeginTest();
-        using (ledger.Expect("missing.wav"))
+        _ledger.BeginTest();
+        using (_ledger.Expect("missing.wav"))
         {
-            ledger.Record(LogLevel.Error, "Could not read missing.wav");
-            ledger.Record(LogLevel.Error, "Could not read missing.wav again");
+            _ledger.Record(LogLevel.Error, "Could not read missing.wav");
+            _ledger.Record(LogLevel.Error, "Could not read missing.wav again");
         }
-        ledger.Record(LogLevel.Error, "Could not read missing.wav a third time");
+        _ledger.Record(LogLevel.Error, "Could not read missing.wav a third time");
 
-        string report = Assert.IsType<string>(ledger.EndTest());
+        string report = Assert.IsType<string>(_ledger.EndTest());
         Assert.Contains("1 error was logged", report);
         Assert.Contains("a third time", report);
     }
@@ -40,27 +40,27 @@ public class LoggedErrorGuardTests
     [Fact]
     public void A_declared_error_that_never_came_fails_the_test_and_ends_with_it()
     {
-        ledger.BeginTest();
-        var expectation = ledger.Expect("boom");
-        ledger.Record(LogLevel.Error, "bang");
+        _ledger.BeginTest();
+        var expectation = _ledger.Expect("boom");
+        _ledger.Record(LogLevel.Error, "bang");
 
-        string report = Assert.IsType<string>(ledger.EndTest());
+        string report = Assert.IsType<string>(_ledger.EndTest());
         Assert.Contains("bang", report);
         Assert.Contains("containing \"boom\" was never logged", report);
         Assert.Equal(0, expectation.Hits);
 
-        ledger.BeginTest();
-        ledger.Record(LogLevel.Error, "boom");
-        Assert.Contains("boom", ledger.EndTest());
+        _ledger.BeginTest();
+        _ledger.Record(LogLevel.Error, "boom");
+        Assert.Contains("boom", _ledger.EndTest());
     }
 
     [Fact]
     public void Errors_logged_before_the_body_count_and_are_labelled_so()
     {
-        ledger.Record(LogLevel.Error, "set-up failed");
-        ledger.BeginTest();
+        _ledger.Record(LogLevel.Error, "set-up failed");
+        _ledger.BeginTest();
 
-        Assert.Contains("before the test body ran", ledger.EndTest());
+        Assert.Contains("before the test body ran", _ledger.EndTest());
     }
 
     [Fact]
