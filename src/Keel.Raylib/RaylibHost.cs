@@ -228,7 +228,8 @@ public sealed class RaylibHost : IDisposable
         bool focused = Raylib_cs.Raylib.IsWindowFocused();
         if (focused == _focused) return;
         _focused = focused;
-        Engine.NotifyFocus(focused);
+        // Through the application events, so their HasFocus and listeners hear it as well as components.
+        ApplicationEvents.RaiseFocus(focused);
     }
 
     private void WaitForNextFrame()

@@ -24,7 +24,10 @@ public static class Engine
     private static int _systemsVersion;
     private static double _physicsAccumulator;
 
-    public static bool QuitRequested { get; private set; }
+    // Set from signal handlers on other threads, read by the frame loop.
+    private static volatile bool _quitRequested;
+
+    public static bool QuitRequested => _quitRequested;
     public static int PhysicsStepsLastFrame { get; private set; }
 
     /// <summary>Starts afresh: clears scenes, objects, routines, input and systems; installs the main-thread context.</summary>
@@ -47,7 +50,7 @@ public static class Engine
         ApplicationEvents.FocusChanged += NotifyFocus;
         ApplicationEvents.PauseChanged += NotifyPause;
         _physicsAccumulator = 0;
-        QuitRequested = false;
+        _quitRequested = false;
         PhysicsStepsLastFrame = 0;
     }
 
@@ -108,7 +111,7 @@ public static class Engine
         return GetSystem<T>() ?? Add(create());
     }
 
-    public static void RequestQuit() => QuitRequested = true;
+    public static void RequestQuit() => _quitRequested = true;
 
     /// <summary>Runs one whole frame.</summary>
     public static void RunFrame()
