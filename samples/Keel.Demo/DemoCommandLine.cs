@@ -1,4 +1,4 @@
-using System.Globalization;
+using Keel.Platform;
 
 namespace Keel.Demo;
 
@@ -18,47 +18,21 @@ public static class DemoCommandLine
     public static DemoOptions Parse(IReadOnlyList<string> args)
     {
         var o = new DemoOptions();
-        for (int i = 0; i < args.Count; i++)
+        var reader = new CommandLineReader(args);
+        while (reader.MoveNext())
         {
-            string arg = args[i];
-            switch (arg)
+            switch (reader.Option)
             {
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
-                case "--frames": o.Frames = PositiveInt(arg, Value(args, ref i)); break;
-                case "--window": (o.WindowWidth, o.WindowHeight) = WindowSize(Value(args, ref i)); break;
-                case "--screenshot": o.ScreenshotPath = NonEmpty(arg, Value(args, ref i)); break;
-                default: throw new CommandLineException($"Unknown option '{arg}'.");
+                case "--frames": o.Frames = reader.PositiveInt(); break;
+                case "--window": (o.WindowWidth, o.WindowHeight) = reader.WindowSize(); break;
+                case "--screenshot": o.ScreenshotPath = reader.Path(); break;
+                default: throw new CommandLineException($"Unknown option '{reader.Option}'.");
             }
         }
         if (o.Headless && o.ScreenshotPath != null)
             throw new CommandLineException("--screenshot needs the window; leave out --headless.");
         return o;
-    }
-
-    private static string Value(IReadOnlyList<string> args, ref int i)
-    {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-            throw new CommandLineException($"Option '{args[i]}' needs a value.");
-        return args[++i];
-    }
-
-    private static int PositiveInt(string option, string text) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0
-            ? v
-            : throw new CommandLineException($"{option} wants a whole number above 0, not '{text}'.");
-
-    private static string NonEmpty(string option, string text) =>
-        string.IsNullOrWhiteSpace(text) ? throw new CommandLineException($"{option} wants a path.") : text;
-
-    private static (int, int) WindowSize(string text)
-    {
-        var parts = text.Split('x', 'X');
-        if (parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
-            return (w, h);
-        throw new CommandLineException($"--window wants WIDTHxHEIGHT between 64 and 8192, such as 540x960, not '{text}'.");
     }
 }

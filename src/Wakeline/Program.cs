@@ -1,3 +1,4 @@
+using Keel.Platform;
 using Wakeline;
 
 try

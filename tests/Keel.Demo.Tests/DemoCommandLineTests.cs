@@ -1,3 +1,4 @@
+using Keel.Platform;
 namespace Keel.Demo.Tests;
 
 public class DemoCommandLineTests
