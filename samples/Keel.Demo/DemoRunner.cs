@@ -16,6 +16,9 @@ public sealed class DemoRunner(DemoOptions options)
 {
     public const string SceneName = "EngineDemo";
 
+    /// <summary>Exit code of a windowed run that could not start: no display for the window.</summary>
+    public const int NoDisplayExitCode = 2;
+
     public int Run()
     {
         int errorsAtStart = Log.ErrorCount;
@@ -43,6 +46,12 @@ public sealed class DemoRunner(DemoOptions options)
 
     private int RunWindowed()
     {
+        // The host refuses to open without a display; that is the user's setup, not a crash.
+        if (DisplayCheck.FindProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"Keel.Demo: cannot open a window: {problem}. Run with --headless, or under xvfb-run.");
+            return NoDisplayExitCode;
+        }
         using var host = new RaylibHost(new RaylibHostOptions
         {
             Width = options.WindowWidth,

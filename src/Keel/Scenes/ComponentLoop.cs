@@ -48,9 +48,17 @@ internal sealed class ComponentLoop(LoopKind kind)
         _passDepth++;
         try
         {
+            // Walk by execution order, not by index: a bucket created during the pass for an earlier
+            // order shifts the later ones up, and walking by index would run the current bucket again.
+            bool anyRun = false;
+            int lastOrder = 0;
             for (int b = 0; b < _buckets.Count; b++)
             {
-                var items = _buckets[b].Items;
+                var bucket = _buckets[b];
+                if (anyRun && bucket.Order <= lastOrder) continue;
+                anyRun = true;
+                lastOrder = bucket.Order;
+                var items = bucket.Items;
                 int count = items.Count;
                 for (int i = 0; i < count; i++)
                 {

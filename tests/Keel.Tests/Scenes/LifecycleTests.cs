@@ -81,6 +81,27 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Enabling_a_component_of_a_new_earlier_execution_order_mid_loop_does_not_repeat_the_loop_for_the_others()
+    {
+        var rec = new GameObject("a").AddComponent<LifecycleRecorder>();
+        Engine.RunFrame();
+        bool done = false;
+        rec.OnCall = (r, hook) =>
+        {
+            if (hook != "frame" || done) return;
+            done = true;
+            var early = new GameObject("early");
+            early.SetActive(false);
+            early.AddComponent<EarlyRecorder>().Label = "n";
+            early.SetActive(true);
+        };
+        Calls.Clear();
+
+        Engine.RunFrame();
+        Assert.Equal(new[] { "c.frame", "n.created", "n.enabled", "n.started", "n.late", "c.late" }, Calls.Where(c => !c.EndsWith("physics")));
+    }
+
+    [Fact]
     public void Components_on_inactive_objects_are_created_only_when_first_activated()
     {
         var parent = new GameObject("parent");
