@@ -10,6 +10,7 @@ namespace Wakeline;
 public sealed class GameRunner(CommandLineOptions options)
 {
     private readonly RunReport _report = new();
+    private QuitSignals? _signals;
 
     public const string StoreFileName = "prefs.json";
     public const string LogFileName = "logs/wakeline.log";
@@ -32,7 +33,7 @@ public sealed class GameRunner(CommandLineOptions options)
         Log.OpenFile(LogFileName);
         KeyValueStore.Current = new KeyValueStore(DataPaths.Combine(StoreFileName));
         UrlOpener.Enabled = !options.Headless;
-        using var signals = QuitSignals.Install();
+        using var signals = _signals = QuitSignals.Install();
         try
         {
             return options.Headless ? RunHeadless() : RunWindowed();
@@ -94,15 +95,17 @@ public sealed class GameRunner(CommandLineOptions options)
     }
 
     private bool IsRunOver(int frameLimit) =>
-        Engine.QuitRequested
+        QuitAsked
         || _report.Frames >= frameLimit
         || (options.Seconds is { } s && Time.GameTime >= s - 1e-9);
 
     /// <summary>In the window the frame count is the engine's: the host asks before showing each frame.</summary>
     internal bool IsRunOver() =>
-        Engine.QuitRequested
+        QuitAsked
         || (options.Frames is { } f && Time.FrameCount >= f)
         || (options.Seconds is { } s && Time.GameTime >= s - 1e-9);
+
+    private bool QuitAsked => Engine.QuitRequested || _signals?.Received == true;
 
     private int Finish()
     {

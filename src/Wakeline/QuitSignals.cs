@@ -33,6 +33,12 @@ internal sealed class QuitSignals : IDisposable
 
     public static QuitSignals Install() => new();
 
+    /// <summary>
+    /// Whether a quit signal came. The run checks this as well as the engine's quit request, which the
+    /// engine's reset clears: a signal during start-up must not be lost.
+    /// </summary>
+    public bool Received => Volatile.Read(ref _received) > 0;
+
     public void Dispose()
     {
         foreach (var registration in _registrations) registration.Dispose();
