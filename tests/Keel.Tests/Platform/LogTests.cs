@@ -136,12 +136,17 @@ public sealed class LogTests : IDisposable
     [Fact]
     public void An_information_line_reaches_the_disk_once_the_flush_interval_has_passed()
     {
+        // An interval the timer never reaches in this test, so only the explicit checks flush.
+        Log.FlushInterval = TimeSpan.FromHours(1);
         string path = _temp.File("logs/game.log");
         Assert.True(Log.OpenFile(path));
         Log.Info("loading");
+        long loggedAt = Stopwatch.GetTimestamp();
 
-        Log.FlushIfDue(Stopwatch.GetTimestamp() + Stopwatch.Frequency);
+        Log.FlushIfDue(loggedAt);
+        Assert.Empty(ReadShared(path));
 
+        Log.FlushIfDue(loggedAt + 2 * 3600 * Stopwatch.Frequency);
         Assert.EndsWith("[I] loading", Assert.Single(ReadShared(path)), StringComparison.Ordinal);
     }
 
