@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Wakeline;
 
@@ -23,28 +22,11 @@ public class WindowTests
         var shot = dir.File("shot.png");
         var report = dir.File("report.json");
         var exe = Path.Combine(AppContext.BaseDirectory, "Wakeline");
-        var start = new ProcessStartInfo(xvfbRun!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", exe, "--frames", "120", "--screenshot", shot, "--report", report, "--data-dir", dir.Path })
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The game did not finish within two minutes.");
-        }
-        string output = await stdout + await stderr;
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output}");
+        var result = await ChildProcess.RunAsync(xvfbRun!,
+            ["-a", "-s", "-screen 0 1280x1024x24", exe, "--frames", "120", "--screenshot", shot, "--report", report, "--data-dir", dir.Path],
+            Directory.GetCurrentDirectory(), TimeSpan.FromMinutes(2));
+        string output = result.Output;
+        Assert.True(result.ExitCode == 0, result.ToString());
         // The window and sound libraries' own chatter (ALSA without a sound card, raylib's trace) stays off the console.
         Assert.All(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.Matches(@"^\[[IWE]\] ", line));
 
