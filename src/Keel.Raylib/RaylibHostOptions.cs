@@ -1,3 +1,5 @@
+using Keel.Platform;
+
 namespace Keel.Raylib;
 
 /// <summary>How <see cref="RaylibHost"/> opens its window.</summary>
@@ -5,8 +7,8 @@ public sealed class RaylibHostOptions
 {
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
-    /// <summary>The window's title; the executable passes its product's name (by default the entry assembly's name).</summary>
-    public string Title { get; init; } = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Keel";
+    /// <summary>The window's title; by default the product's name (<see cref="DataPaths.ProductName"/>).</summary>
+    public string Title { get; init; } = DataPaths.ProductName;
     public bool Resizable { get; init; } = true;
 
     /// <summary>4x multisampling; off by default because it roughly triples the cost of software GL.</summary>

@@ -1,6 +1,7 @@
 using Keel;
 using Keel.Audio;
 using Keel.Platform;
+using Keel.Raylib;
 using Keel.Scenes;
 using Keel.Timing;
 
@@ -23,7 +24,7 @@ public sealed class GameRunner(CommandLineOptions options)
     public int Run()
     {
         DataPaths.ProductName = Product.Name;
-        if (!options.Headless && WindowedRunner.FindDisplayProblem() is { } problem)
+        if (!options.Headless && DisplayCheck.FindProblem() is { } problem)
         {
             Console.Error.WriteLine($"{Product.Name}: cannot open a window: {problem}. Run with --headless, or under xvfb-run.");
             return NoDisplayExitCode;

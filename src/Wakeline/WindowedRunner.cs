@@ -10,9 +10,6 @@ namespace Wakeline;
 /// <summary>Runs the game in the desktop window, measuring each frame for the report.</summary>
 internal static class WindowedRunner
 {
-    /// <summary>Why no window can open here, or null.</summary>
-    public static string? FindDisplayProblem() => DisplayCheck.FindProblem();
-
     /// <summary>
     /// Opens the window and runs the game in it. <paramref name="onDisplayLost"/> runs when the display
     /// goes away mid-run, just before the process ends.

@@ -50,9 +50,7 @@ public class PoolableVFX : Component, IPoolable
 
     protected override void OnEnabled()
     {
-        if (_system == null || _onSystemStopped == null) return;
-        _system.Stopped -= _onSystemStopped;
-        _system.Stopped += _onSystemStopped;
+        if (_system != null && _onSystemStopped != null) _system.Stopped += _onSystemStopped;
     }
 
     protected override void OnDisabled()

@@ -34,7 +34,7 @@ public static class Damping
         if ((target - current > 0f) == (result > target))
         {
             result = target;
-            velocity = deltaTime > 0 ? (result - target) / deltaTime : 0f;
+            velocity = 0f;
         }
         return result;
     }

@@ -238,10 +238,15 @@ public static class Log
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
-            string failedPath = _filePath ?? "?";
-            CloseFileLocked();
-            WriteToConsoleLocked(LogLevel.Warning, $"Log file '{failedPath}' could not be written and was closed: {ex.Message}");
+            CloseAfterFailureLocked(ex);
         }
+    }
+
+    private static void CloseAfterFailureLocked(Exception ex)
+    {
+        string failedPath = _filePath ?? "?";
+        CloseFileLocked();
+        WriteToConsoleLocked(LogLevel.Warning, $"Log file '{failedPath}' could not be written and was closed: {ex.Message}");
     }
 
     private static bool IsFlushDueLocked(long timestamp) =>
@@ -262,9 +267,7 @@ public static class Log
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
-            string failedPath = _filePath ?? "?";
-            CloseFileLocked();
-            WriteToConsoleLocked(LogLevel.Warning, $"Log file '{failedPath}' could not be written and was closed: {ex.Message}");
+            CloseAfterFailureLocked(ex);
         }
     }
 

@@ -50,13 +50,11 @@ internal sealed class ComponentLoop(LoopKind kind)
         {
             // Walk by execution order, not by index: a bucket created during the pass for an earlier
             // order shifts the later ones up, and walking by index would run the current bucket again.
-            bool anyRun = false;
-            int lastOrder = 0;
+            long lastOrder = long.MinValue;
             for (int b = 0; b < _buckets.Count; b++)
             {
                 var bucket = _buckets[b];
-                if (anyRun && bucket.Order <= lastOrder) continue;
-                anyRun = true;
+                if (bucket.Order <= lastOrder) continue;
                 lastOrder = bucket.Order;
                 var items = bucket.Items;
                 int count = items.Count;
