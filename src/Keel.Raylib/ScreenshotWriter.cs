@@ -3,54 +3,39 @@ using Raylib_cs;
 
 namespace Keel.Raylib;
 
-/// <summary>Writes the picture in the back buffer to a PNG, atomically (a temporary file, then a rename).</summary>
+/// <summary>Writes the picture in the back buffer to a PNG through <see cref="AtomicFile"/>, so only a regular file is ever replaced.</summary>
 internal static class ScreenshotWriter
 {
     /// <summary>Call after drawing and before the buffers swap.</summary>
-    public static bool Write(string path)
+    public static unsafe bool Write(string path)
     {
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Screenshot: cannot write to '{path}': {e.Message}");
-            return false;
-        }
-        // raylib picks the format from the extension, so the temporary name ends in .png too.
-        string temp = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp.png");
         Rlgl.DrawRenderBatchActive();
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        byte* png = null;
         try
         {
-            if (!Raylib_cs.Raylib.ExportImage(image, temp))
+            int size = 0;
+            fixed (byte* fileType = ".png\0"u8)
             {
-                Log.Error($"Screenshot: raylib could not write '{temp}'.");
-                TryDelete(temp);
+                png = Raylib_cs.Raylib.ExportImageToMemory(image, (sbyte*)fileType, &size);
+            }
+            if (png == null || size <= 0)
+            {
+                Log.Error($"Screenshot: the picture for '{path}' could not be encoded as PNG.");
                 return false;
             }
-            File.Move(temp, full, overwrite: true);
+            AtomicFile.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size));
             return true;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Screenshot: cannot write '{full}': {e.Message}");
-            TryDelete(temp);
+            Log.Error($"Screenshot: cannot write '{path}': {e.Message}");
             return false;
         }
         finally
         {
+            if (png != null) Raylib_cs.Raylib.MemFree(png);
             Raylib_cs.Raylib.UnloadImage(image);
         }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }

@@ -19,10 +19,18 @@ public sealed class GameRunner(CommandLineOptions options)
     /// <summary>Exit code of a run that could not start: no display for the window.</summary>
     public const int NoDisplayExitCode = 2;
 
+    /// <summary>Exit code of a command line naming a --report or --screenshot path that cannot be written, as for any bad option.</summary>
+    public const int BadOutputPathExitCode = 2;
+
     private static bool _exitHookInstalled;
 
     public int Run()
     {
+        if (OutputPaths.FindProblem(options) is { } pathProblem)
+        {
+            Console.Error.WriteLine($"{Product.Name}: {pathProblem}");
+            return BadOutputPathExitCode;
+        }
         DataPaths.ProductName = Product.Name;
         if (!options.Headless && DisplayCheck.FindProblem() is { } problem)
         {

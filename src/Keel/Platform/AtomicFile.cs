@@ -25,11 +25,16 @@ public static class AtomicFile
         WriteAllBytes(path, bytes.AsSpan());
     }
 
-    /// <summary>Writes bytes atomically. Throws on I/O failure; the old file is then untouched.</summary>
+    /// <summary>
+    /// Writes bytes atomically. Throws on I/O failure, naming <paramref name="path"/>; the old file is then untouched.
+    /// Only a regular file is ever replaced: a folder, device, pipe, socket or symbolic link at the path is refused
+    /// (an <see cref="IOException"/>), since the rename would put a file in its place.
+    /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         string fullPath = Path.GetFullPath(path);
+        EnsureReplaceable(fullPath);
         string? directory = Path.GetDirectoryName(fullPath);
         if (!string.IsNullOrEmpty(directory))
         {
@@ -45,13 +50,89 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
 
+            // Checked again just before the rename: something may have been put there while the data was written.
+            EnsureReplaceable(fullPath);
             File.Move(tempPath, fullPath, overwrite: true);
         }
-        catch
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             TryDelete(tempPath);
-            throw;
+            Exception named = NamingTarget(ex, tempPath, fullPath);
+            if (ReferenceEquals(named, ex))
+            {
+                throw;
+            }
+
+            throw named;
         }
+    }
+
+    /// <summary>
+    /// Why a write to <paramref name="path"/> could not succeed, or null when it can: something that is not a regular
+    /// file is there, or the folder cannot be created or written to. The folder is created when missing, and a
+    /// temporary file is created and deleted in it to know it is writable. The reason names <paramref name="path"/>
+    /// as given.
+    /// </summary>
+    public static string? FindTargetProblem(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string fullPath;
+        string? directory;
+        try
+        {
+            fullPath = Path.GetFullPath(path);
+            directory = Path.GetDirectoryName(fullPath);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"'{path}' is not a usable path: {ex.Message}";
+        }
+
+        FileKind kind = FileKinds.Of(fullPath);
+        if (kind is not (FileKind.Missing or FileKind.RegularFile))
+        {
+            return $"'{path}' is {FileKinds.Describe(kind)}, not a file; it is left as it is.";
+        }
+
+        if (string.IsNullOrEmpty(directory))
+        {
+            return null;
+        }
+
+        string tempPath = TempPathFor(fullPath);
+        try
+        {
+            Directory.CreateDirectory(directory);
+            new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None).Dispose();
+            File.Delete(tempPath);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(tempPath);
+            return $"'{path}' cannot be written: {NamingTarget(ex, tempPath, fullPath).Message}";
+        }
+    }
+
+    private static void EnsureReplaceable(string fullPath)
+    {
+        FileKind kind = FileKinds.Of(fullPath);
+        if (kind is not (FileKind.Missing or FileKind.RegularFile))
+        {
+            throw new IOException($"'{fullPath}' is {FileKinds.Describe(kind)}, not a file; it was left as it is.");
+        }
+    }
+
+    /// <summary>The failure told about the file the caller asked for; the temporary file is a detail of how it is written.</summary>
+    private static Exception NamingTarget(Exception ex, string tempPath, string fullPath)
+    {
+        if (!ex.Message.Contains(tempPath, StringComparison.Ordinal))
+        {
+            return ex;
+        }
+
+        string message = ex.Message.Replace(tempPath, fullPath, StringComparison.Ordinal);
+        return ex is UnauthorizedAccessException ? new UnauthorizedAccessException(message, ex) : new IOException(message, ex);
     }
 
     /// <summary>
