@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 
 namespace Keel.Platform;
 
@@ -8,7 +7,12 @@ namespace Keel.Platform;
 /// The process-wide log: console, an optional file in the data folder, and listeners.
 /// Safe to call from any thread (audio callbacks, HTTP continuations).
 /// The file is written as it happens: warnings and errors reach the disk at once, other lines within
-/// <see cref="FlushInterval"/>, so a crash or a kill leaves the log readable.
+/// <see cref="FlushInterval"/>, so a crash or a kill leaves the log readable. It is rotated at
+/// <see cref="MaxFileBytes"/>, and is never opened through a symbolic link.
+/// A message logged again and again (the same level and text, one after the other, such as an exception thrown
+/// every frame) is written to the console and the file once, then counted; a line "Last message repeated N more
+/// times." follows when a different message comes, at a flush or close, and at least every
+/// <see cref="RepeatSummaryInterval"/> while the repeats go on. Listeners and the counters still get every message.
 /// </summary>
 public static class Log
 {
@@ -21,12 +25,18 @@ public static class Log
     // A listener that logs must not feed itself (or the others) forever.
     [ThreadStatic] private static int _dispatchDepth;
 
-    private static StreamWriter? _fileWriter;
+    private static LogFile? _file;
     private static string? _filePath;
     private static Timer? _flushTimer;
     private static bool _fileHasUnflushedLines;
     private static long _lastFlushTimestamp;
     private static TimeSpan _flushInterval = TimeSpan.FromSeconds(1);
+    private static long _maxFileBytes = 4L * 1024 * 1024;
+    private static TimeSpan _repeatSummaryInterval = TimeSpan.FromSeconds(10);
+    private static LogLevel _lastLevel;
+    private static string? _lastMessage;
+    private static int _repeats;
+    private static long _repeatsSince;
     private static int _errorCount;
     private static int _warningCount;
     private static bool _exitHookInstalled;
@@ -52,6 +62,31 @@ public static class Log
             {
                 _flushInterval = value;
                 _flushTimer?.Change(value, value);
+            }
+        }
+    }
+
+    /// <summary>The size at which the log file is rotated; applies to files opened after it is set.</summary>
+    internal static long MaxFileBytes
+    {
+        get => Interlocked.Read(ref _maxFileBytes);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, 0);
+            Interlocked.Exchange(ref _maxFileBytes, value);
+        }
+    }
+
+    /// <summary>The longest a run of repeated messages goes uncounted in the console and the file.</summary>
+    internal static TimeSpan RepeatSummaryInterval
+    {
+        get => _repeatSummaryInterval;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, TimeSpan.Zero);
+            lock (Gate)
+            {
+                _repeatSummaryInterval = value;
             }
         }
     }
@@ -103,25 +138,20 @@ public static class Log
     }
 
     /// <summary>
-    /// Starts appending to a log file. A relative path is taken inside the data folder.
+    /// Starts appending to a log file. A relative path is taken inside the data folder, and no symbolic link below
+    /// the data folder is followed on the way to it; the file itself is never opened through a link.
     /// A file that cannot be opened is reported as a warning and logging carries on without it.
     /// </summary>
     public static bool OpenFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        StreamWriter? writer = null;
+        LogFile file;
         string fullPath;
         try
         {
-            fullPath = Path.IsPathRooted(path) ? Path.GetFullPath(path) : DataPaths.Combine(path);
-            string? directory = Path.GetDirectoryName(fullPath);
-            if (!string.IsNullOrEmpty(directory))
-            {
-                Directory.CreateDirectory(directory);
-            }
-
-            var stream = new FileStream(fullPath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+            bool rooted = Path.IsPathRooted(path);
+            fullPath = rooted ? Path.GetFullPath(path) : DataPaths.Combine(path);
+            file = LogFile.Open(fullPath, rooted ? null : DataPaths.DataFolder, MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -131,8 +161,9 @@ public static class Log
 
         lock (Gate)
         {
+            EndRepeatsLocked();
             CloseFileLocked();
-            _fileWriter = writer;
+            _file = file;
             _filePath = fullPath;
             _fileHasUnflushedLines = false;
             _lastFlushTimestamp = Stopwatch.GetTimestamp();
@@ -149,6 +180,7 @@ public static class Log
     {
         lock (Gate)
         {
+            WriteRepeatSummaryLocked();
             FlushFileLocked(Stopwatch.GetTimestamp());
         }
     }
@@ -158,6 +190,11 @@ public static class Log
     {
         lock (Gate)
         {
+            if (_repeats > 0 && Stopwatch.GetElapsedTime(_repeatsSince, timestamp) >= _repeatSummaryInterval)
+            {
+                WriteRepeatSummaryLocked();
+            }
+
             if (IsFlushDueLocked(timestamp))
             {
                 FlushFileLocked(timestamp);
@@ -169,6 +206,7 @@ public static class Log
     {
         lock (Gate)
         {
+            EndRepeatsLocked();
             CloseFileLocked();
         }
     }
@@ -178,9 +216,61 @@ public static class Log
         CountMessage(level);
         lock (Gate)
         {
-            WriteToConsoleLocked(level, message);
-            WriteToFileLocked(level, message);
+            if (IsRepeatLocked(level, message))
+            {
+                CountRepeatLocked();
+                return;
+            }
+
+            WriteRepeatSummaryLocked();
+            _lastLevel = level;
+            _lastMessage = message;
+            WriteLineLocked(level, message);
         }
+    }
+
+    private static bool IsRepeatLocked(LogLevel level, string message) =>
+        _lastMessage is not null && level == _lastLevel && string.Equals(message, _lastMessage, StringComparison.Ordinal);
+
+    private static void CountRepeatLocked()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_repeats == 0)
+        {
+            _repeatsSince = now;
+        }
+
+        _repeats++;
+        if (Stopwatch.GetElapsedTime(_repeatsSince, now) >= _repeatSummaryInterval)
+        {
+            WriteRepeatSummaryLocked();
+        }
+    }
+
+    /// <summary>Says how often the last message came again since it (or the last summary) was written; the message stays the one repeats are compared with.</summary>
+    private static void WriteRepeatSummaryLocked()
+    {
+        if (_repeats == 0)
+        {
+            return;
+        }
+
+        string summary = _repeats == 1 ? "Last message repeated once more." : $"Last message repeated {_repeats} more times.";
+        _repeats = 0;
+        WriteLineLocked(_lastLevel, summary);
+    }
+
+    /// <summary>Writes what is counted and starts afresh: a new file begins with a message itself, not a count of it.</summary>
+    private static void EndRepeatsLocked()
+    {
+        WriteRepeatSummaryLocked();
+        _lastMessage = null;
+    }
+
+    private static void WriteLineLocked(LogLevel level, string message)
+    {
+        WriteToConsoleLocked(level, message);
+        WriteToFileLocked(level, message);
     }
 
     private static void CountMessage(LogLevel level)
@@ -217,18 +307,16 @@ public static class Log
 
     private static void WriteToFileLocked(LogLevel level, string message)
     {
-        if (_fileWriter is null)
+        if (_file is null)
         {
             return;
         }
 
         try
         {
-            _fileWriter.Write(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            _fileWriter.Write(' ');
-            _fileWriter.Write(LevelTag(level));
-            _fileWriter.Write(' ');
-            _fileWriter.WriteLine(message);
+            Span<char> stamp = stackalloc char[32];
+            DateTime.UtcNow.TryFormat(stamp, out int stampLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+            _file.WriteLine(stamp[..stampLength], LevelTag(level), message);
             _fileHasUnflushedLines = true;
             long now = Stopwatch.GetTimestamp();
             if (level != LogLevel.Information || IsFlushDueLocked(now))
@@ -254,14 +342,14 @@ public static class Log
 
     private static void FlushFileLocked(long timestamp)
     {
-        if (_fileWriter is null || !_fileHasUnflushedLines)
+        if (_file is null || !_fileHasUnflushedLines)
         {
             return;
         }
 
         try
         {
-            _fileWriter.Flush();
+            _file.Flush();
             _fileHasUnflushedLines = false;
             _lastFlushTimestamp = timestamp;
         }
@@ -350,22 +438,22 @@ public static class Log
     {
         _flushTimer?.Dispose();
         _flushTimer = null;
-        if (_fileWriter is null)
+        if (_file is null)
         {
             return;
         }
 
+        LogFile closing = _file;
+        _file = null;
+        _filePath = null;
         try
         {
-            _fileWriter.Dispose();
+            closing.Dispose();
         }
         catch (IOException)
         {
             // Nothing more can be done with a file that will not flush.
         }
-
-        _fileWriter = null;
-        _filePath = null;
     }
 
     private static void InstallExitHookLocked()
