@@ -8,6 +8,7 @@ public sealed class LogTests : IDisposable
 {
     private readonly TempDirectory _temp = new();
     private readonly bool _consoleWasEnabled = Log.ConsoleEnabled;
+    private static readonly long DefaultMaxFileBytes = Log.MaxFileBytes;
 
     public LogTests()
     {
@@ -19,6 +20,9 @@ public sealed class LogTests : IDisposable
     {
         Log.CloseFile();
         Log.FlushInterval = TimeSpan.FromSeconds(1);
+        Log.MaxFileBytes = DefaultMaxFileBytes;
+        Log.RepeatSummaryInterval = TimeSpan.FromSeconds(10);
+        DataPaths.Reset();
         Log.ConsoleEnabled = _consoleWasEnabled;
         _temp.Dispose();
     }
@@ -199,6 +203,114 @@ public sealed class LogTests : IDisposable
         string[] lines = File.ReadAllLines(path);
         Assert.Equal(threads * perThread, lines.Length);
         Assert.All(lines, line => Assert.Matches(@"\[W\] thread \d line \d+$", line));
+    }
+
+    [Theory]
+    [InlineData("logs/game.log", FileKind.SymbolicLink, false)]
+    [InlineData("logs/game.log", FileKind.SymbolicLink, true)]
+    [InlineData("logs/game.log", FileKind.Pipe, false)]
+    [InlineData("logs/game.log", FileKind.Device, false)]
+    [InlineData("logs", FileKind.SymbolicLink, false)]
+    [InlineData("logs/game.log", FileKind.Directory, false)]
+    public void The_log_is_never_opened_through_a_link_or_onto_anything_but_a_file(string placed, FileKind kind, bool rooted)
+    {
+        using var capture = new LogCapture();
+        string data = _temp.File("data");
+        DataPaths.SetDataFolder(data);
+        string outside = _temp.File("outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "game.log"), "not the game's");
+        Directory.CreateDirectory(Path.Combine(data, "logs"));
+        string placedPath = Path.Combine(data, placed);
+        if (Directory.Exists(placedPath)) Directory.Delete(placedPath);
+        string linkTarget = placed == "logs" ? outside : Path.Combine(outside, "game.log");
+        if (!SpecialFile.TryCreate(kind, placedPath, linkTarget)) return;
+
+        Assert.False(Log.OpenFile(rooted ? Path.Combine(data, "logs/game.log") : "logs/game.log"));
+        Log.Warning("written nowhere but the console");
+
+        Assert.Null(Log.FilePath);
+        Assert.Contains($"is {FileKinds.Describe(kind)}", capture.Warnings[0], StringComparison.Ordinal);
+        Assert.Equal(["game.log"], Directory.GetFiles(outside).Select(Path.GetFileName));
+        Assert.Equal("not the game's", File.ReadAllText(Path.Combine(outside, "game.log")));
+        Assert.Equal(kind, FileKinds.Of(placedPath));
+    }
+
+    [Fact]
+    public void The_log_is_rotated_at_its_cap_keeping_two_older_files_and_no_line_is_lost_in_between()
+    {
+        Log.MaxFileBytes = 300;
+        string path = _temp.File("logs/game.log");
+        Assert.True(Log.OpenFile(path));
+
+        for (int i = 0; i < 40; i++) Log.Warning($"line {i:00}");
+        Log.CloseFile();
+
+        string[] files = [path + ".2", path + ".1", path];
+        Assert.All(files, file => Assert.InRange(new FileInfo(file).Length, 1, 300));
+        Assert.False(File.Exists(path + ".3"));
+        int[] kept = files.SelectMany(File.ReadAllLines).Select(line => int.Parse(line[^2..])).ToArray();
+        Assert.Equal(Enumerable.Range(40 - kept.Length, kept.Length), kept);
+        Assert.True(kept.Length >= 16, $"only {kept.Length} lines kept");
+    }
+
+    [Fact]
+    public void A_log_left_over_its_cap_by_an_earlier_run_is_rotated_when_opened()
+    {
+        Log.MaxFileBytes = 300;
+        string path = _temp.File("game.log");
+        File.WriteAllText(path, new string('x', 299) + "\n");
+
+        Assert.True(Log.OpenFile(path));
+        Log.Warning("fresh");
+        Log.CloseFile();
+
+        Assert.Equal(300, new FileInfo(path + ".1").Length);
+        Assert.EndsWith("[W] fresh", Assert.Single(File.ReadAllLines(path)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_message_repeated_back_to_back_is_written_once_then_counted_while_listeners_and_counters_get_each()
+    {
+        using var capture = new LogCapture();
+        LoggedErrors.Expect("boom");
+        string path = _temp.File("game.log");
+        Assert.True(Log.OpenFile(path));
+
+        for (int i = 0; i < 5; i++) Log.Error("boom");
+        Log.Warning("boom");
+        Log.Info("then");
+        Log.Info("then");
+        Log.CloseFile();
+
+        Assert.Equal(
+            ["[E] boom", "[E] Last message repeated 4 more times.", "[W] boom", "[I] then", "[I] Last message repeated once more."],
+            File.ReadAllLines(path).Select(line => line[(line.IndexOf(' ') + 1)..]));
+        Assert.Equal(5, capture.Errors.Count);
+        Assert.Equal(2, capture.Infos.Count);
+        Assert.Equal(5, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Repeats_that_go_on_are_counted_every_summary_interval_and_stay_collapsed_after_each_count()
+    {
+        LoggedErrors.Expect("tick");
+        Log.FlushInterval = TimeSpan.FromHours(1);
+        Log.RepeatSummaryInterval = TimeSpan.FromHours(1);
+        string path = _temp.File("game.log");
+        Assert.True(Log.OpenFile(path));
+
+        for (int i = 0; i < 3; i++) Log.Error("tick");
+        Log.FlushIfDue(Stopwatch.GetTimestamp());
+        Assert.Single(ReadShared(path));
+
+        Log.FlushIfDue(Stopwatch.GetTimestamp() + 2 * 3600 * Stopwatch.Frequency);
+        Log.Error("tick");
+        Log.CloseFile();
+
+        Assert.Equal(
+            ["[E] tick", "[E] Last message repeated 2 more times.", "[E] Last message repeated once more."],
+            File.ReadAllLines(path).Select(line => line[(line.IndexOf(' ') + 1)..]));
     }
 
     private static string[] ReadShared(string path)
