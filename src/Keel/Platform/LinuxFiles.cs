@@ -40,9 +40,10 @@ internal static partial class LinuxFiles
     private static readonly int OpenDirectoryOnly = IsArm ? 0x4000 : 0x10000;
     private static readonly int OpenNoFollow = IsArm ? 0x8000 : 0x20000;
 
-    private static volatile bool _statxMissing;
+    // Asked once: a C library without statx (or a kernel that refuses it) leaves the managed checks.
+    private static readonly Lazy<bool> Works = new(() => TryStatx(AtCurrentDirectory, "/", 0, out _, out _));
 
-    public static bool IsAvailable => OperatingSystem.IsLinux() && !_statxMissing;
+    public static bool IsAvailable => OperatingSystem.IsLinux() && Works.Value;
 
     /// <summary>What the path names, a final link not followed; false when the kernel or C library cannot say.</summary>
     public static bool TryKindOf(string path, out FileKind kind)
@@ -179,15 +180,10 @@ internal static partial class LinuxFiles
 
             error = Marshal.GetLastPInvokeError();
         }
-        catch (EntryPointNotFoundException)
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
         {
             buffer = default;
             error = NotImplemented;
-        }
-
-        if (error == NotImplemented)
-        {
-            _statxMissing = true;
         }
 
         return false;
