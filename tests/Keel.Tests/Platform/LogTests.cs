@@ -313,6 +313,29 @@ public sealed class LogTests : IDisposable
             File.ReadAllLines(path).Select(line => line[(line.IndexOf(' ') + 1)..]));
     }
 
+    [Fact]
+    public void A_component_that_throws_every_frame_puts_its_exception_in_the_log_once_and_then_a_count()
+    {
+        LoggedErrors.Expect("broken every frame");
+        string path = _temp.File("game.log");
+        TestScene.Start();
+        new Keel.Scenes.GameObject("broken").AddComponent<ThrowsEveryFrame>();
+        Assert.True(Log.OpenFile(path));
+
+        for (int i = 0; i < 120; i++) Keel.Engine.RunFrame();
+        Log.CloseFile();
+
+        string text = File.ReadAllText(path);
+        Assert.Equal(1, Regex.Count(text, "InvalidOperationException: broken every frame"));
+        Assert.EndsWith("[E] Last message repeated 119 more times.\n", text, StringComparison.Ordinal);
+        Assert.Equal(120, Log.ErrorCount);
+    }
+
+    private sealed class ThrowsEveryFrame : Keel.Scenes.Component
+    {
+        protected internal override void OnFrame() => throw new InvalidOperationException("broken every frame");
+    }
+
     private static string[] ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
