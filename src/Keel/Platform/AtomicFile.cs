@@ -99,6 +99,11 @@ public static class AtomicFile
             return null;
         }
 
+        if (FindNonFolderOnTheWay(directory) is { } blocker)
+        {
+            return $"'{path}' cannot be written: '{blocker}' is {FileKinds.Describe(FileKinds.Of(blocker))}, not a folder.";
+        }
+
         string tempPath = TempPathFor(fullPath);
         try
         {
@@ -112,6 +117,21 @@ public static class AtomicFile
             TryDelete(tempPath);
             return $"'{path}' cannot be written: {NamingTarget(ex, tempPath, fullPath).Message}";
         }
+    }
+
+    /// <summary>The nearest existing folder on the way to <paramref name="directory"/> when it is not a folder (a link to one counts as one).</summary>
+    private static string? FindNonFolderOnTheWay(string directory)
+    {
+        for (string? current = directory; !string.IsNullOrEmpty(current); current = Path.GetDirectoryName(current))
+        {
+            FileKind kind = FileKinds.Of(current);
+            if (kind != FileKind.Missing)
+            {
+                return kind is FileKind.Directory or FileKind.SymbolicLink ? null : current;
+            }
+        }
+
+        return null;
     }
 
     private static void EnsureReplaceable(string fullPath)

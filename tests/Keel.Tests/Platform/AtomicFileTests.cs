@@ -71,7 +71,8 @@ public sealed class AtomicFileTests : IDisposable
 
         string blocker = _temp.File("blocker");
         File.WriteAllText(blocker, "a file where a folder is wanted");
-        Assert.StartsWith("'blocker/report.json' cannot be written", WithCurrentDirectory(_temp.Path, () => AtomicFile.FindTargetProblem("blocker/report.json")), StringComparison.Ordinal);
+        Assert.Equal($"'blocker/deeper/report.json' cannot be written: '{blocker}' is a file, not a folder.",
+            WithCurrentDirectory(_temp.Path, () => AtomicFile.FindTargetProblem("blocker/deeper/report.json")));
     }
 
     private static T WithCurrentDirectory<T>(string directory, Func<T> action)
