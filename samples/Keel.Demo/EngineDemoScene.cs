@@ -64,7 +64,7 @@ public static class EngineDemoScene
         var ground = new GameObject("Ground");
         var renderer = ground.AddComponent<MeshRenderer>();
         renderer.Mesh = Primitives.Plane(400, 400, 4);
-        renderer.Material = new Material(new Color(0.45f, 0.72f, 0.36f));
+        renderer.SharedMaterial = new Material(new Color(0.45f, 0.72f, 0.36f));
         ground.Transform.Position = new Vector3(0, -0.6f, 0);
     }
 
@@ -89,7 +89,7 @@ public static class EngineDemoScene
         var waterGen = water.AddComponent<SplineMeshGenerator>();
         waterGen.SetSection(SplineSections.FlatRibbon(WaterWidth, new Color(0.12f, 0.56f, 0.78f), 4));
         waterGen.GenerateCollider = true;
-        water.AddComponent<MeshRenderer>().Material = new Material(new Color(1f, 1f, 1f)) { Glossiness = 0.9f };
+        water.AddComponent<MeshRenderer>().SharedMaterial = new Material(new Color(1f, 1f, 1f)) { Glossiness = 0.9f };
         water.AddComponent<MeshCollider>();
         water.AddComponent<SplineMeshBinder>();
 
@@ -109,7 +109,7 @@ public static class EngineDemoScene
             : stackalloc Vector2[] { new(e - 0.2f, -0.15f), new(e + 0.4f, 0.2f), new(e + 1.6f, 0.8f), new(e + 6f, 0.9f) };
         var generator = bank.AddComponent<SplineMeshGenerator>();
         generator.SetSection(SplineSections.Profile(profile, new Color(0.93f, 0.84f, 0.60f)));
-        bank.AddComponent<MeshRenderer>().Material = new Material(Color.White);
+        bank.AddComponent<MeshRenderer>().SharedMaterial = new Material(Color.White);
         bank.AddComponent<SplineMeshBinder>();
     }
 
