@@ -22,6 +22,9 @@ public sealed class GroundShadow : Component
 
     private SpriteRenderer? _shadow;
 
+    /// <summary>The blob, made when the component starts.</summary>
+    public SpriteRenderer? Shadow => _shadow;
+
     protected override void OnStarted()
     {
         var obj = new GameObject("Blob shadow");
