@@ -104,12 +104,19 @@ public static class Touch
     // the same frame the second still sees itself as the last one.
     private static void RaiseReleased()
     {
-        for (int i = 0; i < Released.Count; i++)
+        int i = 0;
+        while (i < Active.Count)
         {
-            var f = Released[i];
+            var f = Active[i];
+            if (!f.Up)
+            {
+                i++;
+                continue;
+            }
             Raise(FingerUp, f);
             f.IsActive = false;
-            Active.Remove(f);
+            // A handler may have reset the engine, which empties the list.
+            if (i < Active.Count && ReferenceEquals(Active[i], f)) Active.RemoveAt(i);
         }
     }
 
