@@ -20,8 +20,8 @@ public readonly struct AnimatorStateInfo
     /// <summary>Seconds of one pass of the state's clip; 0 without a clip.</summary>
     public float Length { get; }
 
-    /// <summary>Passes of the clip played since entry (1.5 = once and a half); 1 for a state without a clip.</summary>
-    public float NormalizedTime => Length > 0f ? Time / Length : 1f;
+    /// <summary>Passes of the clip played since entry (1.5 = once and a half); a state without a clip counts as one second long.</summary>
+    public float NormalizedTime => Time / (Length > 0f ? Length : 1f);
 
     public bool IsName(string name) => State != null && string.Equals(State.Name, name, StringComparison.Ordinal);
 }

@@ -4,7 +4,8 @@ namespace Keel.Animation;
 /// A way out of a state (or out of any state): to <see cref="Destination"/>, a state's name or a
 /// state machine's name (which enters its default state), once every condition holds and, with
 /// <see cref="HasExitTime"/>, the state has played <see cref="ExitTime"/> of its clip (1 = once
-/// through; a state without a clip has always played it). The switch is immediate: no cross-fade.
+/// through; a state without a clip counts as one second long, so its exit time is in seconds). The
+/// switch is immediate: no cross-fade.
 /// </summary>
 [Serializable]
 public sealed class AnimatorTransition

@@ -1,6 +1,7 @@
 using Keel.Animation;
 using Keel.Scenes;
 using Keel.Tests.Content;
+using Keel.Timing;
 using Keel.Tweening;
 using Keel.UI;
 
@@ -112,7 +113,10 @@ public class AnimatorTests
         Engine.RunFrame();
         Assert.True(animator.IsInState("Rise"));
         Assert.False(animator.IsTriggerSet("Jump"));
-        Engine.RunFrame();
+        // Rise has no clip: its exit time of 1 is one second.
+        TestScene.RunUntilGameTime(Time.GameTime + 0.9);
+        Assert.True(animator.IsInState("Rise"));
+        TestScene.RunUntilGameTime(Time.GameTime + 0.15);
         Assert.True(animator.IsInState("Fall"));
         Engine.RunFrames(3);
         Assert.True(animator.IsInState("Fall"));
@@ -137,19 +141,22 @@ public class AnimatorTests
     {
         var animator = AddAnimator(Boat());
         animator.SetBool("Grounded", false);
-        animator.SetTrigger("Jump");
-        Engine.RunFrames(3);
-        Assert.True(animator.IsInState("Fall"));
-
-        // From inside the machine the jump still leaves Fall for Rise (Air's default), but Rise itself is not left for Rise.
-        animator.Play("Rise");
-        animator.SetTrigger("Jump");
         Engine.RunFrame();
-        Assert.True(animator.IsInState("Fall"));
+        animator.SetTrigger("Jump");
         Assert.True(animator.IsTriggerSet("Jump"));
         Engine.RunFrame();
         Assert.True(animator.IsInState("Rise"));
         Assert.False(animator.IsTriggerSet("Jump"));
+
+        // A jump while rising is not taken (Air's default is Rise itself): it waits, and is used once Fall can go back to Rise.
+        animator.SetTrigger("Jump");
+        Engine.RunFrames(10);
+        Assert.True(animator.IsInState("Rise"));
+        Assert.True(animator.IsTriggerSet("Jump"));
+        TestScene.RunUntilGameTime(Time.GameTime + 1.0);
+        Assert.True(animator.IsInState("Rise"));
+        Assert.False(animator.IsTriggerSet("Jump"));
+        Assert.InRange(animator.GetCurrentStateInfo().Time, 0.1f, 0.2f);
     }
 
     [Fact]
