@@ -15,6 +15,8 @@ namespace Keel.Demo;
 /// turning in frame calls and bobbing in physics steps, sky and fog, and a ball that follows the finger.
 /// On top, the presentation layer: a HUD canvas with a boost button, virtual cameras with a shake and a
 /// blended overview, a foam wake, spray, sparks and splashes, and a chime scheduled on the audio clock.
+/// Sprites: blob shadows under the boat and the buoys, trees standing along the banks that turn to
+/// the camera, and marker arrows floating over the start.
 /// </summary>
 public static class EngineDemoScene
 {
@@ -36,6 +38,8 @@ public static class EngineDemoScene
         var boost = AddBoost(rider, rig.Chase);
         DemoHud.Build(rider, boost);
         AddBuoys(track);
+        AddTrees(track);
+        AddMarkers(track);
         var ball = Primitives.CreateObject(PrimitiveKind.Sphere, "Ball", new Material(new Color(1f, 0.55f, 0.15f)) { Glossiness = 0.6f });
         ball.Transform.Position = new Vector3(0, 0.5f, 0);
         ball.AddComponent<FingerFollower>();
@@ -64,7 +68,7 @@ public static class EngineDemoScene
         var ground = new GameObject("Ground");
         var renderer = ground.AddComponent<MeshRenderer>();
         renderer.Mesh = Primitives.Plane(400, 400, 4);
-        renderer.Material = new Material(new Color(0.45f, 0.72f, 0.36f));
+        renderer.SharedMaterial = new Material(new Color(0.45f, 0.72f, 0.36f));
         ground.Transform.Position = new Vector3(0, -0.6f, 0);
     }
 
@@ -89,7 +93,7 @@ public static class EngineDemoScene
         var waterGen = water.AddComponent<SplineMeshGenerator>();
         waterGen.SetSection(SplineSections.FlatRibbon(WaterWidth, new Color(0.12f, 0.56f, 0.78f), 4));
         waterGen.GenerateCollider = true;
-        water.AddComponent<MeshRenderer>().Material = new Material(new Color(1f, 1f, 1f)) { Glossiness = 0.9f };
+        water.AddComponent<MeshRenderer>().SharedMaterial = new Material(new Color(1f, 1f, 1f)) { Glossiness = 0.9f };
         water.AddComponent<MeshCollider>();
         water.AddComponent<SplineMeshBinder>();
 
@@ -109,7 +113,7 @@ public static class EngineDemoScene
             : stackalloc Vector2[] { new(e - 0.2f, -0.15f), new(e + 0.4f, 0.2f), new(e + 1.6f, 0.8f), new(e + 6f, 0.9f) };
         var generator = bank.AddComponent<SplineMeshGenerator>();
         generator.SetSection(SplineSections.Profile(profile, new Color(0.93f, 0.84f, 0.60f)));
-        bank.AddComponent<MeshRenderer>().Material = new Material(Color.White);
+        bank.AddComponent<MeshRenderer>().SharedMaterial = new Material(Color.White);
         bank.AddComponent<SplineMeshBinder>();
     }
 
@@ -141,6 +145,10 @@ public static class EngineDemoScene
 
         RiderEffects.AddWake(boat.Transform, new Vector3(0f, -0.43f, -1.1f));
         RiderEffects.AddSpray(boat.Transform, new Vector3(0f, -0.3f, -1.45f));
+
+        var shadow = boat.AddComponent<GroundShadow>();
+        shadow.size = new Vector2(3.0f, 4.8f);
+        shadow.opacity = 0.7f;
 
         var marker = Primitives.CreateObject(PrimitiveKind.Sphere, "Ray hit", new Material(new Color(1f, 0.95f, 0.3f)) { Unlit = true });
         marker.Transform.LocalScale = new Vector3(0.35f, 0.35f, 0.35f);
@@ -187,11 +195,50 @@ public static class EngineDemoScene
             buoy.Transform.LocalScale = kind == PrimitiveKind.Cylinder ? new Vector3(0.7f, 0.4f, 0.7f) : new Vector3(0.8f, 0.8f, 0.8f);
             buoy.AddComponent<Bobber>().period = 1.6f + 0.2f * i;
             buoy.AddComponent<Spinner>().degreesPerSecond = new Vector3(0, 30 + 10 * i, 0);
+            var shadow = buoy.AddComponent<GroundShadow>();
+            shadow.size = new Vector2(2f, 2f);
+            shadow.opacity = 0.6f;
             if (i % 2 == 0)
             {
                 var water = buoy.Transform.Position with { Y = 0.02f };
                 BuoySplash.Create(water + point.Right * side * -0.9f, 2.6f + 0.3f * (i % 4), 0.35f * i);
             }
+        }
+    }
+
+    /// <summary>Trees on both banks, upright sprites that turn about their trunk to face the camera.</summary>
+    private static void AddTrees(Spline track)
+    {
+        const int count = 28;
+        for (int i = 0; i < count; i++)
+        {
+            var point = track.EvaluateAtDistance(track.Length * (i + 0.37f * (i % 3)) / count);
+            float side = i % 2 == 0 ? -1f : 1f;
+            float back = WaterWidth / 2f + 3.2f + 1.6f * (i % 4);
+            float height = 4.2f + 0.9f * ((i * 5) % 3);
+            var tree = new GameObject($"Tree {i}");
+            tree.Transform.Position = point.Position + point.Right * side * back + Vector3.UnitY * (0.85f + height / 2f);
+            var sprite = tree.AddComponent<SpriteRenderer>();
+            sprite.Sprite = DemoSprites.Tree;
+            sprite.Size = new Vector2(height / 2f, height);
+            sprite.Facing = SpriteFacing.CameraUpright;
+            sprite.FlipX = i % 3 == 0;
+        }
+    }
+
+    /// <summary>Arrows that float over the water ahead of the start and always face the camera.</summary>
+    private static void AddMarkers(Spline track)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var point = track.EvaluateAtDistance(30f + 45f * i);
+            var marker = new GameObject($"Marker {i}");
+            marker.Transform.Position = point.Position + Vector3.UnitY * 3.2f;
+            var sprite = marker.AddComponent<SpriteRenderer>();
+            sprite.Sprite = DemoSprites.Marker;
+            sprite.Size = new Vector2(1.4f, 1.4f);
+            sprite.Facing = SpriteFacing.Camera;
+            marker.AddComponent<Bobber>().amplitude = 0.3f;
         }
     }
 }

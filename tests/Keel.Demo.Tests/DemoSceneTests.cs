@@ -1,3 +1,4 @@
+using System.Numerics;
 using Keel;
 using Keel.Effects;
 using Keel.Input;
@@ -60,6 +61,39 @@ public class DemoSceneTests
         Assert.Same(overview.overview, rig.LiveCamera);
         Assert.True(rig.IsBlending);
         Assert.Equal(errorsAtStart, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Shadows_lie_on_the_water_under_the_boat_and_the_trees_stand_facing_the_camera()
+    {
+        var options = DemoCommandLine.Parse(new[] { "--headless", "--frames", "120" });
+        Assert.Equal(0, new DemoRunner(options).Run());
+
+        var rider = GameObject.Find<SplineRider>()!;
+        var shadow = rider.GetComponent<GroundShadow>()!.Shadow!;
+        Assert.True(shadow.Visible);
+        var under = shadow.Transform.Position;
+        Assert.Equal(rider.LastHitPoint.Y + 0.03f, under.Y, 3);
+        Assert.True(Vector2.Distance(new(under.X, under.Z), new(rider.Transform.Position.X, rider.Transform.Position.Z)) < 0.5f);
+        var face = Vector3.TransformNormal(-Vector3.UnitZ, shadow.WorldMatrixFor(null));
+        Assert.True(Vector3.Normalize(face).Y > 0.999f, $"the shadow faces {face}");
+
+        var camera = Keel.Rendering.Camera.Main!;
+        var queue = new Keel.Rendering.RenderQueueBuilder();
+        queue.Build(camera);
+        int trees = 0, shadows = 0;
+        foreach (var item in queue.Transparent)
+        {
+            if (item.Renderer is not Keel.Rendering.SpriteRenderer sprite) continue;
+            if (sprite.GameObject.Name.StartsWith("Tree"))
+            {
+                trees++;
+                Assert.True(Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, item.World)).Y > 0.999f, "trees stand upright");
+            }
+            else if (sprite.GameObject.Name == "Blob shadow") shadows++;
+        }
+        Assert.True(trees > 0, "trees are in view");
+        Assert.True(shadows > 0, "shadows are in view");
     }
 
     [Fact]

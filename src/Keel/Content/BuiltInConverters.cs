@@ -9,7 +9,7 @@ namespace Keel.Content;
 /// <summary>
 /// Converters for Keel's own value types: vectors as arrays, rotations as Euler degrees [x, y, z] or a
 /// quaternion [x, y, z, w], colours as "#RRGGBB[AA]" or [r, g, b(, a)], animation curves and keys;
-/// meshes, textures and splines have their own classes.
+/// meshes, textures, sprites and splines have their own classes.
 /// </summary>
 internal static class BuiltInConverters
 {
@@ -24,6 +24,7 @@ internal static class BuiltInConverters
         ContentRegistry.RegisterConverter(typeof(AnimationCurve), (e, ctx) => ReadCurve(e, ctx));
         MeshContent.Register();
         SplineContent.Register();
+        SpriteContent.Register();
     }
 
     public static Vector2 ReadVector2(JsonElement e, ContentReadContext ctx)

@@ -20,12 +20,13 @@ public sealed class Finger
     public Vector2 ScaledDelta => ScreenDelta * Touch.DensityScale;
 
     public bool StartedOverUI { get; internal set; }
+    /// <summary>On the screen: true from the frame it went down until its up notification has run.</summary>
     public bool IsActive { get; internal set; }
 
     /// <summary>True in the frame the finger went down.</summary>
     public bool Down { get; internal set; }
 
-    /// <summary>True in the frame the finger went up.</summary>
+    /// <summary>True in the frame the finger went up; still active and counted while its up notification runs.</summary>
     public bool Up { get; internal set; }
 
     public double StartTime { get; internal set; }

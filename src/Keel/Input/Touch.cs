@@ -6,7 +6,9 @@ namespace Keel.Input;
 
 /// <summary>
 /// Fingers and their down, update and up notifications, fed once per frame from the input source.
-/// Finger objects are reused, so keep a finger only while it is active.
+/// Finger objects are reused, so keep a finger only while it is active. A lifting finger is still in
+/// <see cref="Fingers"/> (flagged <see cref="Finger.Up"/>) while its <see cref="FingerUp"/> runs and
+/// leaves right after, so a handler that sees a count of one knows the last finger is lifting.
 /// </summary>
 public static class Touch
 {
@@ -21,9 +23,13 @@ public static class Touch
 
     public static event Action<Finger>? FingerDown;
     public static event Action<Finger>? FingerUpdate;
+    /// <summary>
+    /// Raised for each finger lifted this frame, one at a time in the order they went down; the finger
+    /// and those lifted after it in the same frame are still counted.
+    /// </summary>
     public static event Action<Finger>? FingerUp;
 
-    /// <summary>The fingers on the screen, in the order they went down.</summary>
+    /// <summary>The fingers on the screen, in the order they went down (a lifting finger until its FingerUp has run).</summary>
     public static IReadOnlyList<Finger> Fingers => Active;
 
     /// <summary>Answers whether a screen point is over a UI element that takes pointer input.</summary>
@@ -90,8 +96,28 @@ public static class Touch
         foreach (var f in Active)
             if (f.Down) Raise(FingerDown, f);
         foreach (var f in Active)
-            if (!f.Down) Raise(FingerUpdate, f);
-        foreach (var f in Released) Raise(FingerUp, f);
+            if (!f.Down && !f.Up) Raise(FingerUpdate, f);
+        RaiseReleased();
+    }
+
+    // Each lifting finger leaves the list right after its own notification, so when two lift in
+    // the same frame the second still sees itself as the last one.
+    private static void RaiseReleased()
+    {
+        int i = 0;
+        while (i < Active.Count)
+        {
+            var f = Active[i];
+            if (!f.Up)
+            {
+                i++;
+                continue;
+            }
+            Raise(FingerUp, f);
+            f.IsActive = false;
+            // A handler may have reset the engine, which empties the list.
+            if (i < Active.Count && ReferenceEquals(Active[i], f)) Active.RemoveAt(i);
+        }
     }
 
     private static void Apply(PointerState p)
@@ -113,6 +139,7 @@ public static class Touch
             Active.Add(finger);
             return;
         }
+        if (finger.Up) return;
         finger.ScreenPosition = p.Position;
         if (!p.Pressed) Release(finger);
     }
@@ -122,8 +149,7 @@ public static class Touch
         for (int i = Active.Count - 1; i >= 0; i--)
         {
             var f = Active[i];
-            if (!f.IsActive) continue;
-            if (!ContainsPointer(f.Id)) Release(f);
+            if (!f.Up && !ContainsPointer(f.Id)) Release(f);
         }
     }
 
@@ -136,9 +162,7 @@ public static class Touch
 
     private static void Release(Finger f)
     {
-        f.IsActive = false;
         f.Up = true;
-        Active.Remove(f);
         Released.Add(f);
     }
 

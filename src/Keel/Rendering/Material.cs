@@ -5,7 +5,8 @@ namespace Keel.Rendering;
 
 /// <summary>
 /// How a surface looks: tint, texture, lighting options and blending. Shared by reference between
-/// renderers, so changing a material changes every object that uses it.
+/// renderers, so changing a material changes every object that uses it (a renderer's
+/// <see cref="MeshRenderer.Material"/> gives it a copy of its own).
 /// </summary>
 public sealed class Material : Asset
 {
@@ -18,6 +19,24 @@ public sealed class Material : Asset
     }
 
     public Material(Color color, string name = "Material") : this(name) => Color = color;
+
+    /// <summary>A copy of every setting of <paramref name="source"/> (the texture is shared), with its own id.</summary>
+    public Material(Material source, string? name = null) : this(name ?? source?.AssetName ?? "Material")
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Color = source.Color;
+        Texture = source.Texture;
+        TextureScale = source.TextureScale;
+        TextureOffset = source.TextureOffset;
+        UseVertexColors = source.UseVertexColors;
+        Transparent = source.Transparent;
+        Unlit = source.Unlit;
+        DoubleSided = source.DoubleSided;
+        Emission = source.Emission;
+        Glossiness = source.Glossiness;
+        ReceivesFog = source.ReceivesFog;
+        RenderQueue = source.RenderQueue;
+    }
 
     /// <summary>The material used by renderers that have none: white and lit.</summary>
     public static Material Default { get; } = new("Default");

@@ -24,7 +24,7 @@ public static class Primitives
         var obj = new GameObject(name ?? kind.ToString());
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Mesh = SharedMesh(kind);
-        renderer.Material = material;
+        renderer.SharedMaterial = material;
         return obj;
     }
 

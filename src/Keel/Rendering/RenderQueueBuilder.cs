@@ -4,8 +4,8 @@ using System.Runtime.InteropServices;
 namespace Keel.Rendering;
 
 /// <summary>
-/// Collects what a camera sees each frame: enabled, visible mesh renderers on live objects in the
-/// loaded scenes, on the camera's layers and inside its view. Opaque items come sorted front to back
+/// Collects what a camera sees each frame: enabled, visible mesh and sprite renderers on live objects
+/// in the loaded scenes, on the camera's layers and inside its view (sprites turned for this camera). Opaque items come sorted front to back
 /// (overdraw is the main cost of software GL), grouped by material where depths tie; transparent
 /// items come back to front. Lists are reused, so building allocates nothing once they have grown.
 /// </summary>
@@ -51,14 +51,26 @@ public sealed class RenderQueueBuilder
                 CulledCount++;
                 continue;
             }
-            var material = renderer.EffectiveMaterial;
-            float depth = Vector3.Transform(bounds.Center, view).Z;
-            var item = new DrawItem(world, mesh, material, renderer, depth, sequence++);
-            (material.Transparent ? _transparent : _opaque).Add(item);
+            Add(new DrawItem(world, mesh, renderer.EffectiveMaterial, renderer, Vector3.Transform(bounds.Center, view).Z, sequence++));
+        }
+        var quad = SpriteRenderer.QuadMesh;
+        foreach (var sprite in SpriteRenderer.Registry.Refresh())
+        {
+            if (!sprite.Visible || (mask & (1 << sprite.GameObject.Layer)) == 0) continue;
+            var world = sprite.WorldMatrixFor(camera);
+            var bounds = quad.Bounds.TransformedBy(world);
+            if (!IsInView(bounds))
+            {
+                CulledCount++;
+                continue;
+            }
+            Add(new DrawItem(world, quad, sprite.DrawMaterial(), sprite, Vector3.Transform(bounds.Center, view).Z, sequence++));
         }
         CollectionsMarshal.AsSpan(_opaque).Sort(OpaqueOrder);
         CollectionsMarshal.AsSpan(_transparent).Sort(TransparentOrder);
     }
+
+    private void Add(in DrawItem item) => (item.Material.Transparent ? _transparent : _opaque).Add(item);
 
     private static int CompareOpaque(DrawItem a, DrawItem b)
     {

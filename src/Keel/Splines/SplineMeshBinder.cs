@@ -37,7 +37,7 @@ public sealed class SplineMeshBinder : Component
         if (renderer != null && meshes.Count > 0)
         {
             renderer.Mesh = meshes[0];
-            BindChunks(meshes, renderer.Material);
+            BindChunks(meshes, renderer.SharedMaterial);
         }
         var collider = GetComponent<MeshCollider>();
         if (collider != null && generator.ColliderMesh != null) collider.Mesh = generator.ColliderMesh;
@@ -55,7 +55,7 @@ public sealed class SplineMeshBinder : Component
             }
             var r = _chunkRenderers[i - 1];
             r.Mesh = meshes[i];
-            r.Material = material;
+            r.SharedMaterial = material;
             r.GameObject.SetActive(true);
         }
         for (int i = meshes.Count - 1; i < _chunkRenderers.Count; i++)

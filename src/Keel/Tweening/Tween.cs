@@ -1,3 +1,4 @@
+using Keel.Platform;
 using Keel.Scenes;
 
 namespace Keel.Tweening;
@@ -24,6 +25,7 @@ public abstract class Tween
     private int _completedLoops;
     private float _loopTime;
     private int _version;
+    private bool _warnedNotManual;
 
     private protected Tween()
     {
@@ -122,6 +124,25 @@ public abstract class Tween
         }
         Advance(float.PositiveInfinity);
         if (!Interrupted(version)) KillIfFinished();
+    }
+
+    /// <summary>
+    /// Advances this tween alone, for an owner that drives its own tween (a bob it slows down, a
+    /// preview it scrubs): by <paramref name="deltaTime"/>, or by <paramref name="unscaledDeltaTime"/>
+    /// when the tween ignores the time scale. Only for tweens in <see cref="UpdateMode.Manual"/>, so the
+    /// engine never moves them as well; <see cref="Tweens.ManualUpdate"/> still moves every manual tween.
+    /// A nested tween belongs to its sequence and is left alone.
+    /// </summary>
+    public void ManualUpdate(float deltaTime, float unscaledDeltaTime)
+    {
+        if (!_active || Owner != null) return;
+        if (UpdateMode != UpdateMode.Manual)
+        {
+            if (!_warnedNotManual) Log.Warning($"Tween (id {Id ?? "none"}, target {Target ?? "none"}) is in {UpdateMode} mode; ManualUpdate needs SetUpdate(UpdateMode.Manual) and was ignored.");
+            _warnedNotManual = true;
+            return;
+        }
+        TweenManager.TickSafely(this, IgnoresTimeScale ? unscaledDeltaTime : deltaTime);
     }
 
     /// <summary>Stops the tween for good; with <paramref name="complete"/> it first jumps to its end (raising OnComplete).</summary>

@@ -148,7 +148,7 @@ public sealed class TweenManager : IEngineSystem, IDisposable
     }
 
     // One failing tween (a setter on a torn-down object, a throwing callback) must not stop the others.
-    private static void TickSafely(Tween tween, float delta)
+    internal static void TickSafely(Tween tween, float delta)
     {
         try
         {

@@ -9,6 +9,6 @@ public enum UpdateMode
     Unscaled,
     /// <summary>The fixed step, inside each physics step before the physics world moves (for rigid bodies).</summary>
     Physics,
-    /// <summary>Only by <see cref="Tweens.ManualUpdate"/>.</summary>
+    /// <summary>Only by <see cref="Tweens.ManualUpdate"/> (all of them) or <see cref="Tween.ManualUpdate"/> (one).</summary>
     Manual,
 }

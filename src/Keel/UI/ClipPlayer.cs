@@ -13,15 +13,9 @@ namespace Keel.UI;
 /// </summary>
 public sealed class ClipPlayer : Component
 {
-    private sealed class Binding
-    {
-        public Action<float>?[] Tracks = Array.Empty<Action<float>?>();
-        public Action?[] Events = Array.Empty<Action?>();
-    }
-
-    private readonly Dictionary<Clip, Binding> _bindings = new();
+    private readonly Dictionary<Clip, ClipBinding> _bindings = new();
     private readonly Dictionary<string, Action<ClipEvent>> _listeners = new(StringComparer.Ordinal);
-    private Binding? _binding;
+    private ClipBinding? _binding;
     private float _lastEventTime;
 
     public List<Clip> Clips = new();
@@ -85,14 +79,7 @@ public sealed class ClipPlayer : Component
     public void Sample(float time)
     {
         if (CurrentClip == null || _binding == null) return;
-        var tracks = CurrentClip.Tracks;
-        for (int i = 0; i < tracks.Count && i < _binding.Tracks.Length; i++)
-        {
-            var set = _binding.Tracks[i];
-            if (set == null || tracks[i].Curve == null) continue;
-            try { set(tracks[i].Curve.Evaluate(time)); }
-            catch (Exception e) { Log.Exception(e, $"{this} track {tracks[i].Property}"); }
-        }
+        _binding.Sample(CurrentClip, time, this);
     }
 
     protected internal override void OnStarted()
@@ -168,30 +155,10 @@ public sealed class ClipPlayer : Component
         }
     }
 
-    private Binding Bind(Clip clip)
+    private ClipBinding Bind(Clip clip)
     {
-        if (_bindings.TryGetValue(clip, out var existing) && existing.Tracks.Length == clip.Tracks.Count && existing.Events.Length == clip.Events.Count)
-            return existing;
-        var binding = new Binding
-        {
-            Tracks = new Action<float>?[clip.Tracks.Count],
-            Events = new Action?[clip.Events.Count],
-        };
-        for (int i = 0; i < clip.Tracks.Count; i++)
-        {
-            var track = clip.Tracks[i];
-            if (track == null) continue;
-            binding.Tracks[i] = ClipBinder.BindTrack(GameObject, track, out var problem);
-            if (problem != null) Log.Warning($"{this}: clip '{clip.Name}' track {i} skipped: {problem}.");
-        }
-        for (int i = 0; i < clip.Events.Count; i++)
-        {
-            var e = clip.Events[i];
-            if (e == null || string.IsNullOrEmpty(e.Function)) continue;
-            binding.Events[i] = ClipBinder.BindEvent(GameObject, e);
-            if (binding.Events[i] == null && !_listeners.ContainsKey(e.Function))
-                Log.Warning($"{this}: clip '{clip.Name}' event '{e.Function}' has no method on the object; add a listener for it.");
-        }
+        if (_bindings.TryGetValue(clip, out var existing) && existing.Fits(clip)) return existing;
+        var binding = ClipBinding.Bind(GameObject, clip, this, _listeners.ContainsKey);
         _bindings[clip] = binding;
         return binding;
     }

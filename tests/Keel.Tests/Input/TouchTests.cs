@@ -33,6 +33,30 @@ public class TouchTests
         Assert.Empty(Touch.Fingers);
     }
 
+    // A handler switching something off "when the last finger lifts" checks the count inside FingerUp.
+    [Theory]
+    [InlineData(new[] { 0 }, new[] { 0 }, "up 0: 1")]
+    [InlineData(new[] { 0, 1 }, new[] { 1 }, "up 1: 2")]
+    [InlineData(new[] { 0, 1 }, new[] { 0, 1 }, "up 0: 2, up 1: 1")]
+    public void A_lifting_finger_is_still_counted_in_its_up_notification(int[] pressed, int[] lifted, string expected)
+    {
+        var seen = new List<string>();
+        Touch.FingerUp += f =>
+        {
+            Assert.True(f.Up);
+            Assert.True(f.IsActive);
+            Assert.Contains(f, Touch.Fingers);
+            seen.Add($"up {f.Id}: {Touch.CountFingersNotOverUI()}");
+        };
+        foreach (int id in pressed) _input.Press(id, new Vector2(100 + id * 50, 100));
+        Engine.RunFrame();
+        foreach (int id in lifted) _input.Release(id);
+        Engine.RunFrame();
+        Assert.Equal(expected, string.Join(", ", seen));
+        Assert.Equal(pressed.Length - lifted.Length, Touch.Fingers.Count);
+        Assert.DoesNotContain(_events, e => e.StartsWith("update") && lifted.Any(id => e == $"update {id} 0"));
+    }
+
     [Fact]
     public void Fingers_that_start_over_the_ui_are_flagged_and_not_counted()
     {

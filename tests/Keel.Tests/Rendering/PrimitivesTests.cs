@@ -93,6 +93,6 @@ public class PrimitivesTests
         Assert.Same(scene, obj.Scene);
         var renderer = obj.GetComponent<MeshRenderer>()!;
         Assert.Same(Primitives.SharedMesh(PrimitiveKind.Sphere), renderer.Mesh);
-        Assert.Same(material, renderer.Material);
+        Assert.Same(material, renderer.SharedMaterial);
     }
 }

@@ -437,6 +437,41 @@ public class TweenerTests
         Assert.Equal(0.4f, unscaled.Value, 5);
     }
 
+    // A bob whose owner slows it down: an endless yoyo with a delay, moved only by the delta it is given.
+    [Fact]
+    public void One_manual_tween_advances_by_its_own_delta_and_leaves_the_others_alone()
+    {
+        var bob = new Box();
+        var other = new Box();
+        var tween = ManualLinear(bob, -0.1f, 1f).SetLoops(-1, LoopType.Yoyo).SetDelay(0.5f);
+        ManualLinear(other, 1f, 1f);
+        var realTime = TweenBox(new Box(), 1f, 1f).SetEase(Ease.Linear).SetUpdate(UpdateMode.Manual, ignoreTimeScale: true);
+
+        Engine.RunFrames(30);
+        tween.ManualUpdate(0.4f, 9f);
+        Assert.Equal(0f, bob.Value);
+        tween.ManualUpdate(0.35f, 9f);
+        Assert.Equal(-0.025f, bob.Value, 5);
+        tween.ManualUpdate(1f, 9f);
+        Assert.Equal(-0.075f, bob.Value, 5);
+        Assert.Equal(0f, other.Value);
+
+        realTime.ManualUpdate(9f, 0.25f);
+        Assert.Equal(0.25f, realTime.Elapsed(), 5);
+    }
+
+    [Fact]
+    public void Manual_update_of_a_tween_the_engine_drives_is_ignored()
+    {
+        var box = new Box();
+        var tween = TweenBox(box, 1f, 1f).SetEase(Ease.Linear);
+        tween.ManualUpdate(0.5f, 0.5f);
+        tween.ManualUpdate(0.5f, 0.5f);
+        Assert.Equal(0f, box.Value);
+        Engine.RunFrame();
+        Assert.Equal(Frame, box.Value, 4);
+    }
+
     [Fact]
     public void A_new_engine_drops_old_tweens_and_installs_a_fresh_manager()
     {
