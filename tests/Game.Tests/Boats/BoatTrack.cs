@@ -53,11 +53,12 @@ public sealed class BoatTrack : IDisposable
         Track.Dispose();
     }
 
-    /// <summary>A boat built like the template, with a look holding a hull and a contact body, on the first spline.</summary>
+    /// <summary>A boat built like the template, with a look holding a hull and a contact body, <paramref name="distance"/> metres along the track.</summary>
     public Boat AddBoat(string name, float offset = 0f, float distance = 5f, float contactWidth = 1.6f)
     {
+        var (spline, local) = Track.Manager.GetSplineFromDistance(distance);
         var obj = new GameObject(name) { Layer = GameLayers.Hull };
-        obj.Transform.Position = First.EvaluatePositionAtDistance(distance) - Vector3.UnitX * offset;
+        obj.Transform.Position = spline!.EvaluatePositionAtDistance(local) - Vector3.UnitX * offset;
         var body = obj.AddComponent<Rigidbody>();
         body.UseGravity = false;
         body.FreezeRotation = true;
@@ -73,7 +74,7 @@ public sealed class BoatTrack : IDisposable
         contact.AddComponent<BoxCollider>().Size = new Vector3(contactWidth, 0.7f, 3.2f);
 
         boat.Init(visual);
-        boat.InitSpline(First);
+        boat.InitSpline(spline);
         boat.SetOffsetToSide(offset, instant: true);
         return boat;
     }
