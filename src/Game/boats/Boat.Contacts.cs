@@ -62,6 +62,10 @@ public partial class Boat : ICollisionListener, ITriggerListener
         float overlap = MathF.Max(0f, box.Size.X * collisionDistance - gap);
 
         float offset = other._currentOffset < _currentOffset ? _currentOffset + overlap * 0.5f : _currentOffset - overlap * 0.5f;
+        // A slow body lags its offset, so a long contact would keep pushing the offset out past the
+        // banks: it stays inside the drivable band the steering is held to.
+        var sides = Sides();
+        offset = Math.Clamp(offset, sides.X, sides.Y);
         _currentOffset = offset;
         _offset = offset;
 
@@ -200,9 +204,15 @@ public partial class Boat : ICollisionListener, ITriggerListener
 
     private static float RandomSide()
     {
-        float half = Boats.Resources.borders / 2f * LevelManager.DefaultBorderScale;
-        var sides = The.Resources?.GetSides() ?? new Vector2(-half, half);
+        var sides = Sides();
         return GameRandom.Shared.Range(sides.X, sides.Y);
+    }
+
+    /// <summary>The drivable band across the track; the resources' default band without resources.</summary>
+    private static Vector2 Sides()
+    {
+        float half = Boats.Resources.borders / 2f * LevelManager.DefaultBorderScale;
+        return The.Resources?.GetSides() ?? new Vector2(-half, half);
     }
 
     private Vector3 FirstContactPoint(in Collision collision) =>

@@ -151,6 +151,10 @@ public class BoatContactTests : IDisposable
         Assert.True(player.CurrentOffset > 0.2f && bot.CurrentOffset < -0.2f, $"offsets {player.CurrentOffset} and {bot.CurrentOffset}");
         Assert.True(player.CurrentOffset - bot.CurrentOffset >= 1.6f - 1e-3f, $"offsets {player.CurrentOffset} and {bot.CurrentOffset}");
         Assert.Equal(player.CurrentOffset, player.GetSteeringOffset());
+        // Bodies that start slowly lag their offsets; the push still never leaves the drivable band.
+        var sides = The.Resources!.GetSides();
+        Assert.InRange(player.CurrentOffset, sides.X, sides.Y);
+        Assert.InRange(bot.CurrentOffset, sides.X, sides.Y);
         Assert.True(player.Speed < bot.Speed, $"player {player.Speed}, bot {bot.Speed}");
         Assert.True(speedBefore > 0f);
     }
