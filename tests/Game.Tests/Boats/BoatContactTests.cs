@@ -158,4 +158,31 @@ public class BoatContactTests : IDisposable
         Assert.True(player.Speed < bot.Speed, $"player {player.Speed}, bot {bot.Speed}");
         Assert.True(speedBefore > 0f);
     }
+
+    [Theory]
+    [InlineData(0.9f, 0)]
+    [InlineData(5f, 1)]
+    public void A_landing_on_water_drops_foam_only_after_half_a_second_in_the_air(float dropHeight, int foams)
+    {
+        BoatTrack.Water(-20f, 140f);
+        T1.PoolManager.Initialize();
+        var foam = Keel.Scenes.GameObject.CreateTemplate("Foam");
+        foam.AddComponent<Keel.Effects.ParticleSystem>();
+        var template = foam.AddComponent<PoolableVFX>();
+        var boat = _track.AddBoat("boat", distance: 20f);
+        boat.foamDropTemplate = template;
+        BoatTrack.Steps(1);
+        boat.Rb!.Position += Vector3.UnitY * dropHeight;
+
+        double landedAt = 0, liftedAt = Time.GameTime;
+        for (int frame = 0; frame < 240 && landedAt == 0; frame++)
+        {
+            Engine.RunFrame();
+            if (boat.IsOnWater()) landedAt = Time.GameTime;
+        }
+        Engine.RunFrame();
+        Assert.True(landedAt > 0, "the boat never came down");
+        Assert.Equal(foams > 0, landedAt - liftedAt > 0.5);
+        Assert.Equal(foams, T1.PoolManager.GetPool(template)?.activeObjects.Count ?? 0);
+    }
 }

@@ -50,6 +50,7 @@ public sealed class BoatTrack : IDisposable
         The.LevelManager = null;
         The.Resources = null;
         Time.TimeScale = 1f;
+        T1.PoolManager.Clear();
         Track.Dispose();
     }
 
