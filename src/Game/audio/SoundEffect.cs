@@ -4,5 +4,11 @@ using Keel.Scenes;
 /// <summary>A named sound: clips and how to play them.</summary>
 public class SoundEffect : Asset
 {
+    /// <summary>Variant a caller may use for a weak hit.</summary>
+    public SoundEffect? low;
+
+    /// <summary>Variant a caller may use for a strong hit.</summary>
+    public SoundEffect? high;
+
     public void Play3D(Vector3 position, float volumeMultiplier = 1f) { }
 }

@@ -12,6 +12,9 @@ public class CameraManager : BaseCameraManager
     public const float StartViewUp = 5f;
     public const float StartViewLookAhead = 20f;
 
+    /// <summary>The shake driver of the race camera; none until the race camera exists.</summary>
+    public VirtualCameraShake? camShake;
+
     protected override void OnCreated() => main = GetComponent<Camera>() ?? Camera.Main;
 
     protected override void OnEnabled()
