@@ -19,6 +19,9 @@ public sealed class GameRunner(CommandLineOptions options)
     /// <summary>Exit code of a run that could not start: no display for the window.</summary>
     public const int NoDisplayExitCode = 2;
 
+    /// <summary>Exit code of a run that failed: the game's content could not be loaded.</summary>
+    public const int FailedRunExitCode = 1;
+
     private static bool _exitHookInstalled;
 
     public int Run()
@@ -95,8 +98,10 @@ public sealed class GameRunner(CommandLineOptions options)
         _report.EndFrame();
     }
 
+    /// <summary>Headless, a run whose content failed to load ends there; the window keeps showing what is broken.</summary>
     private bool IsRunOver(int frameLimit) =>
         QuitAsked
+        || GameScenes.LoadFailure != null
         || _report.Frames >= frameLimit
         || (options.Seconds is { } s && Time.GameTime >= s - 1e-9);
 
@@ -114,6 +119,7 @@ public sealed class GameRunner(CommandLineOptions options)
         Engine.NotifyQuitting();
         KeyValueStore.Current?.Flush();
         RaceReportFields.AddTo(_report);
+        if (GameScenes.LoadFailure is { } failure) _report.Extra["loadFailure"] = failure;
         if (options.ReportPath != null)
         {
             try
@@ -126,6 +132,6 @@ public sealed class GameRunner(CommandLineOptions options)
                 return 1;
             }
         }
-        return 0;
+        return GameScenes.LoadFailure == null ? 0 : FailedRunExitCode;
     }
 }

@@ -80,8 +80,30 @@ public sealed class RunReport
             ["allocatedBytesPerFrame"] = _steadyFrames == 0 ? 0 : Math.Round((double)_steadyBytes / _steadyFrames, 1),
             ["errors"] = Log.ErrorCount - _errorsAtStart,
         };
-        foreach (var (key, value) in Extra) json[key] = value?.DeepClone();
+        foreach (var (key, value) in Extra) json[key] = WithoutNonFinite(value?.DeepClone());
         return json;
+    }
+
+    /// <summary>
+    /// JSON has no infinity or NaN, and writing one throws: a field whose number is not finite is written as
+    /// null, so a strange value (a track of infinite length) is seen in the report instead of losing it.
+    /// </summary>
+    private static JsonNode? WithoutNonFinite(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonValue value when value.TryGetValue(out double d) && !double.IsFinite(d):
+            case JsonValue single when single.TryGetValue(out float f) && !float.IsFinite(f):
+                return null;
+            case JsonObject obj:
+                foreach (var key in obj.Select(p => p.Key).ToList()) obj[key] = WithoutNonFinite(obj[key]?.DeepClone());
+                return obj;
+            case JsonArray array:
+                for (int i = 0; i < array.Count; i++) array[i] = WithoutNonFinite(array[i]?.DeepClone());
+                return array;
+            default:
+                return node;
+        }
     }
 
     public void Write(string path)
