@@ -47,17 +47,25 @@ public static class GameScenes
         catch (ContentException e)
         {
             // The message names the file and the place in it: a stack trace would add nothing for the reader.
-            FailToLoad(e.Message);
+            FailToLoad(e);
             return;
         }
         BuildRace(catalog);
     }
 
-    private static void FailToLoad(string problem)
+    private static void FailToLoad(ContentException e)
     {
-        LoadFailure = problem;
-        Keel.Platform.Log.Error("The game's content could not be loaded: " + problem);
-        LoadFailureCanvasBuilder.Build(problem, LoadFailureAdvice);
+        LoadFailure = e.Message;
+        Keel.Platform.Log.Error("The game's content could not be loaded: " + e.Message);
+        LoadFailureCanvasBuilder.Build(ScreenText(e), LoadFailureAdvice);
+    }
+
+    /// <summary>The failure as the screen shows it: the file, the place in it, the reason, then what led there.</summary>
+    private static string ScreenText(ContentException e)
+    {
+        var text = $"{e.File}\n{e.JsonPath}\n\n{e.Reason}";
+        if (e.ReferencedFrom.Count > 0) text += "\n\nreached from " + string.Join(", ", e.ReferencedFrom);
+        return text;
     }
 
     /// <summary>

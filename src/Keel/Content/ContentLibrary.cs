@@ -312,8 +312,8 @@ public sealed class ContentLibrary
             throw new ContentException(file, "$", $"bad JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}: {JsonReason(e.Message)}", e);
         }
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "$", "a content document is a JSON object");
-        if (DocumentText.FindUndecodableString(root) is { } place)
-            throw new ContentException(file, place, "the text is not valid UTF-8 (or holds an unpaired surrogate escape such as \\ud800)");
+        if (DocumentText.FindUndecodableString(root, out bool inName) is { } place)
+            throw new ContentException(file, place, (inName ? "a member name" : "the string") + " is not valid UTF-8 or holds an unpaired surrogate escape such as \\ud800");
         _documents[id] = root;
         return root;
     }

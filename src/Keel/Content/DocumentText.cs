@@ -16,14 +16,18 @@ internal static class DocumentText
     public static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
         bytes.AsSpan().StartsWith(ByteOrderMark) ? bytes.AsMemory(ByteOrderMark.Length) : bytes;
 
-    /// <summary>The JSON path of the first string or member name that cannot be decoded, or null when all can.</summary>
-    public static string? FindUndecodableString(JsonElement root)
+    /// <summary>
+    /// The JSON path of the first string that cannot be decoded, or of the object holding the first such member
+    /// name (<paramref name="inName"/>); null when all decode.
+    /// </summary>
+    public static string? FindUndecodableString(JsonElement root, out bool inName)
     {
         var path = new StringBuilder("$");
-        return Walk(root, path) ? null : path.ToString();
+        inName = false;
+        return Walk(root, path, ref inName) ? null : path.ToString();
     }
 
-    private static bool Walk(JsonElement e, StringBuilder path)
+    private static bool Walk(JsonElement e, StringBuilder path, ref bool inName)
     {
         switch (e.ValueKind)
         {
@@ -35,25 +39,22 @@ internal static class DocumentText
                 {
                     int mark = path.Length;
                     path.Append('[').Append(i++).Append(']');
-                    if (!Walk(item, path)) return false;
+                    if (!Walk(item, path, ref inName)) return false;
                     path.Length = mark;
                 }
                 return true;
             case JsonValueKind.Object:
-                int k = 0;
                 foreach (var member in e.EnumerateObject())
                 {
-                    int mark = path.Length;
-                    // A name that does not decode is named by its position among the object's members.
                     if (!Decodes(() => member.Name))
                     {
-                        path.Append("{member ").Append(k).Append('}');
+                        inName = true;
                         return false;
                     }
+                    int mark = path.Length;
                     path.Append(PathSegment.Member(member.Name).ToString());
-                    if (!Walk(member.Value, path)) return false;
+                    if (!Walk(member.Value, path, ref inName)) return false;
                     path.Length = mark;
-                    k++;
                 }
                 return true;
             default:
