@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Keel.Platform;
@@ -108,7 +109,8 @@ public sealed class RunReport
 
     public void Write(string path)
     {
-        var text = ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        // Quotes and apostrophes in messages (a load failure's reason) stay readable rather than \u0027.
+        var text = ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         AtomicFile.WriteAllText(full, text + "\n");
