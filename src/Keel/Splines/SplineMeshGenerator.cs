@@ -24,7 +24,7 @@ public sealed class SplineMeshGenerator : Component
     /// <summary>Rings closer than this are placed this far apart.</summary>
     public const float MinRingSpacing = 0.01f;
 
-    /// <summary>Vertex budget of one generator's sections: a longer spline or a finer spacing gets wider-spaced rings.</summary>
+    /// <summary>Budget of one generator's section vertices (rings times section points): a longer spline or a finer spacing gets wider-spaced rings.</summary>
     public const int MaxVertices = 2_000_000;
 
     private bool _warnedRingBudget;
