@@ -32,7 +32,7 @@ internal static class DocumentText
         switch (e.ValueKind)
         {
             case JsonValueKind.String:
-                return Decodes(() => e.GetString());
+                return Decodes(e);
             case JsonValueKind.Array:
                 int i = 0;
                 foreach (var item in e.EnumerateArray())
@@ -46,7 +46,7 @@ internal static class DocumentText
             case JsonValueKind.Object:
                 foreach (var member in e.EnumerateObject())
                 {
-                    if (!Decodes(() => member.Name))
+                    if (!NameDecodes(member))
                     {
                         inName = true;
                         return false;
@@ -62,11 +62,25 @@ internal static class DocumentText
         }
     }
 
-    private static bool Decodes(Func<string?> read)
+    // The reader decodes a string only when asked for it, and throws then.
+    private static bool Decodes(JsonElement s)
     {
         try
         {
-            read();
+            _ = s.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static bool NameDecodes(JsonProperty member)
+    {
+        try
+        {
+            _ = member.Name;
             return true;
         }
         catch (InvalidOperationException)
