@@ -22,6 +22,9 @@ public sealed class GameRunner(CommandLineOptions options)
     /// <summary>Exit code of a command line naming a --report or --screenshot path that cannot be written, as for any bad option.</summary>
     public const int BadOutputPathExitCode = 2;
 
+    /// <summary>Exit code of a run that failed: the game's content could not be loaded.</summary>
+    public const int FailedRunExitCode = 1;
+
     private static bool _exitHookInstalled;
 
     public int Run()
@@ -103,8 +106,10 @@ public sealed class GameRunner(CommandLineOptions options)
         _report.EndFrame();
     }
 
+    /// <summary>Headless, a run whose content failed to load ends there; the window keeps showing what is broken.</summary>
     private bool IsRunOver(int frameLimit) =>
         QuitAsked
+        || GameScenes.LoadFailure != null
         || _report.Frames >= frameLimit
         || (options.Seconds is { } s && Time.GameTime >= s - 1e-9);
 
@@ -122,6 +127,7 @@ public sealed class GameRunner(CommandLineOptions options)
         Engine.NotifyQuitting();
         KeyValueStore.Current?.Flush();
         RaceReportFields.AddTo(_report);
+        if (GameScenes.LoadFailure is { } failure) _report.Extra["loadFailure"] = failure;
         if (options.ReportPath != null)
         {
             try
@@ -134,6 +140,6 @@ public sealed class GameRunner(CommandLineOptions options)
                 return 1;
             }
         }
-        return 0;
+        return GameScenes.LoadFailure == null ? 0 : FailedRunExitCode;
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Keel.Platform;
@@ -80,13 +81,36 @@ public sealed class RunReport
             ["allocatedBytesPerFrame"] = _steadyFrames == 0 ? 0 : Math.Round((double)_steadyBytes / _steadyFrames, 1),
             ["errors"] = Log.ErrorCount - _errorsAtStart,
         };
-        foreach (var (key, value) in Extra) json[key] = value?.DeepClone();
+        foreach (var (key, value) in Extra) json[key] = WithoutNonFinite(value?.DeepClone());
         return json;
+    }
+
+    /// <summary>
+    /// JSON has no infinity or NaN, and writing one throws: a field whose number is not finite is written as
+    /// null, so a strange value (a track of infinite length) is seen in the report instead of losing it.
+    /// </summary>
+    private static JsonNode? WithoutNonFinite(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonValue value when value.TryGetValue(out double d) && !double.IsFinite(d):
+            case JsonValue single when single.TryGetValue(out float f) && !float.IsFinite(f):
+                return null;
+            case JsonObject obj:
+                foreach (var key in obj.Select(p => p.Key).ToList()) obj[key] = WithoutNonFinite(obj[key]?.DeepClone());
+                return obj;
+            case JsonArray array:
+                for (int i = 0; i < array.Count; i++) array[i] = WithoutNonFinite(array[i]?.DeepClone());
+                return array;
+            default:
+                return node;
+        }
     }
 
     public void Write(string path)
     {
-        var text = ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        // Quotes and apostrophes in messages (a load failure's reason) stay readable rather than \u0027.
+        var text = ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         AtomicFile.WriteAllText(full, text + "\n");

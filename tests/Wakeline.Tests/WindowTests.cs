@@ -38,6 +38,30 @@ public class WindowTests
         AssertNotBlank(image);
     }
 
+    [Fact]
+    public async Task The_window_shows_what_is_broken_when_the_content_fails_to_load()
+    {
+        var xvfbRun = FindOnPath("xvfb-run");
+        Assert.True(xvfbRun != null, "xvfb-run is needed for the window test; `bash .ci/run` installs it (apt-get install xvfb xauth).");
+
+        using var content = DamagedContentRunTests.ShippedContent().Replace("levels/level_01.json", "\"drawDistance\": 320", "\"drawDistance\": -5");
+        var exe = DamagedContentRunTests.CopyProgramTo(content.Root);
+        var shot = Path.Combine(content.Root, "shot.png");
+        var report = Path.Combine(content.Root, "report.json");
+        var result = await ChildProcess.RunAsync(xvfbRun!,
+            ["-a", "-s", "-screen 0 1280x1024x24", exe, "--frames", "150", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(content.Root, "data")],
+            content.Root, TimeSpan.FromMinutes(2));
+
+        Assert.True(result.ExitCode == GameRunner.FailedRunExitCode, result.ToString());
+        var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+        Assert.StartsWith("levels/level_01.json: $.drawDistance: ", (string)json["loadFailure"]!);
+        var image = PngImage.Load(shot);
+        AssertNotBlank(image);
+        // The failure screen's dark ground, not the loading screen's light blue one waiting for a game that never comes.
+        var (r, g, b, _) = image[image.Width / 2, 10];
+        Assert.True(r < 90 && g < 110 && b < 140, $"the top of the frame is ({r}, {g}, {b}): not the failure screen");
+    }
+
     /// <summary>A drawn scene has many distinct colours and differs between its top (sky) and its middle.</summary>
     private static void AssertNotBlank(PngImage image)
     {

@@ -31,11 +31,11 @@ public class CameraManager : BaseCameraManager
 
     public override void GameUpdate(float deltaTime) { }
 
-    /// <summary>Sets how far the main camera sees, for the level being played.</summary>
+    /// <summary>Sets how far the main camera sees, for the level being played, within the level bounds.</summary>
     public void SetDrawDistance(float distance)
     {
         var camera = main ?? Camera.Main;
-        if (camera != null) camera.FarClip = distance;
+        if (camera != null) camera.FarClip = LevelData.ClampDrawDistance(distance);
     }
 
     public void FrameStartLine()

@@ -12,8 +12,17 @@ public static class GameScenes
     public const string LoadingSceneName = "Loading";
     public const string GameSceneName = "__GameScene";
 
+    public const string LoadFailureAdvice = "Reinstall the game to restore its content, or repair the file named above. Close the window to quit.";
+
+    /// <summary>
+    /// Why the game scene could not be built (a damaged content file: its name, the place in it and what is
+    /// wrong), or null while it could. The scene then holds only the load failure screen.
+    /// </summary>
+    public static string? LoadFailure { get; private set; }
+
     public static void Register()
     {
+        LoadFailure = null;
         SceneSystem.Register(LoadingSceneName, BuildLoadingScene);
         SceneSystem.Register(GameSceneName, BuildGameScene);
     }
@@ -24,16 +33,47 @@ public static class GameScenes
         manager.loadingTemplate = LoadingCanvasBuilder.Build();
     }
 
-    /// <summary>
-    /// The race: the scene manager, the game state, the player's driver and controls, the camera
-    /// and sun, and the level manager holding the authored tracks, boats and bot behaviours.
-    /// </summary>
+    /// <summary>The race, built from the level catalog; or the load failure screen when its content is damaged.</summary>
     private static void BuildGameScene(Scene scene)
     {
         GameContent.Register();
         SetUpCollisionLayers();
-        var catalog = ContentLibrary.Current.LoadAsset<LevelCatalog>(LevelCatalog.DocumentId);
+        LevelCatalog catalog;
+        try
+        {
+            // Everything the race uses is reached from the catalog, so this is where damaged content shows.
+            catalog = ContentLibrary.Current.LoadAsset<LevelCatalog>(LevelCatalog.DocumentId);
+        }
+        catch (ContentException e)
+        {
+            // The message names the file and the place in it: a stack trace would add nothing for the reader.
+            FailToLoad(e);
+            return;
+        }
+        BuildRace(catalog);
+    }
 
+    private static void FailToLoad(ContentException e)
+    {
+        LoadFailure = e.Message;
+        Keel.Platform.Log.Error("The game's content could not be loaded: " + e.Message);
+        LoadFailureCanvasBuilder.Build(ScreenText(e), LoadFailureAdvice);
+    }
+
+    /// <summary>The failure as the screen shows it: the file, the place in it, the reason, then what led there.</summary>
+    private static string ScreenText(ContentException e)
+    {
+        var text = $"{e.File}\n{e.JsonPath}\n\n{e.Reason}";
+        if (e.ReferencedFrom.Count > 0) text += "\n\nreached from " + string.Join(", ", e.ReferencedFrom);
+        return text;
+    }
+
+    /// <summary>
+    /// The race: the scene manager, the game state, the player's driver and controls, the camera
+    /// and sun, and the level manager holding the authored tracks, boats and bot behaviours.
+    /// </summary>
+    private static void BuildRace(LevelCatalog catalog)
+    {
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
         manager.commonResources = catalog.common;
         new GameObject("GameState").AddComponent<GameState>();

@@ -1,11 +1,24 @@
+using Keel.Content;
 using Keel.Rendering;
 using Keel.Scenes;
 
 /// <summary>An authored level: the track's segments in driving order and the level's look.</summary>
-public class LevelData : Asset
+public class LevelData : Asset, IContentLoaded
 {
-    /// <summary>The camera's far distance for this level.</summary>
-    public float drawDistance = 300f;
+    /// <summary>Shortest and longest draw distance a level may set, in metres.</summary>
+    public const float MinDrawDistance = 10f;
+    public const float MaxDrawDistance = 10_000f;
+    public const float DefaultDrawDistance = 300f;
+
+    /// <summary>The camera's far distance for this level, <see cref="MinDrawDistance"/>..<see cref="MaxDrawDistance"/>.</summary>
+    public float drawDistance = DefaultDrawDistance;
+
+    /// <summary>A draw distance outside the bounds shows nothing but sky (or a far plane no depth buffer can hold).</summary>
+    public void OnContentLoaded(ContentReadContext context)
+    {
+        if (drawDistance is >= MinDrawDistance and <= MaxDrawDistance) return;
+        throw context.Error("drawDistance", $"a draw distance is {MinDrawDistance}..{MaxDrawDistance} m, not {drawDistance}");
+    }
 
     /// <summary>
     /// The level's sky as a material. Keel paints skies as gradients, so a material sky shows as a flat
@@ -39,10 +52,10 @@ public class LevelData : Asset
         foreach (var manager in managers) manager.Init(this);
     }
 
-    /// <summary>Makes this level's sky the scene's sky, if the level has one.</summary>
     /// <summary>Share of the draw distance where the fog begins; it is complete at the draw distance.</summary>
     public const float FogStartShare = 0.2f;
 
+    /// <summary>Makes this level's sky the scene's sky, if the level has one.</summary>
     public void ApplySky()
     {
         if (sky != null) RenderSettings.Sky = sky;
@@ -57,7 +70,12 @@ public class LevelData : Asset
         if (horizon == null) return;
         RenderSettings.FogEnabled = true;
         RenderSettings.FogColor = horizon.Value;
-        RenderSettings.FogStart = drawDistance * FogStartShare;
-        RenderSettings.FogEnd = drawDistance;
+        float distance = ClampDrawDistance(drawDistance);
+        RenderSettings.FogStart = distance * FogStartShare;
+        RenderSettings.FogEnd = distance;
     }
+
+    /// <summary>A draw distance set by code rather than content, brought within the bounds (not a number gives the default).</summary>
+    public static float ClampDrawDistance(float distance) =>
+        float.IsNaN(distance) ? DefaultDrawDistance : Math.Clamp(distance, MinDrawDistance, MaxDrawDistance);
 }

@@ -1,3 +1,4 @@
+using Keel.Content;
 using Keel.Scenes;
 using Keel.Splines;
 
@@ -5,10 +6,27 @@ using Keel.Splines;
 /// The root of one authored piece of track. Its splines are the centre lines boats follow, in driving
 /// order; they are joined to each other as soon as the segment is created.
 /// </summary>
-public class TrackSegment : Component
+public class TrackSegment : Component, IContentLoaded
 {
     public Spline[] splines = Array.Empty<Spline>();
     public SplineConnectionType splineConnectionType;
+
+    /// <summary>
+    /// Every spline boats follow needs a length: a missing one, or one without two control points, would
+    /// make the track silently shorter than authored.
+    /// </summary>
+    public void OnContentLoaded(ContentReadContext context)
+    {
+        var listed = splines is { Length: > 0 } ? splines : GetComponentsInChildren<Spline>().ToArray();
+        if (listed.Length == 0) throw context.Error("splines", "a track segment needs a spline to follow; none is listed or under it");
+        for (int i = 0; i < listed.Length; i++)
+        {
+            var spline = listed[i];
+            if (spline == null) throw context.Error("splines", $"spline {i} is missing");
+            if (spline.ControlPointCount < 2)
+                throw context.Error("splines", $"spline {i} ('{spline.GameObject.Name}') has {spline.ControlPointCount} control points; it needs at least two");
+        }
+    }
 
     protected override void OnCreated()
     {

@@ -70,7 +70,7 @@ internal static class BuiltInConverters
     {
         if (e.ValueKind == JsonValueKind.Array)
         {
-            var v = Floats(e, ctx, 2, 4, "[time, value] or [time, value, inTangent, outTangent]");
+            var v = Floats(e, ctx, 2, 4, "[time, value] or [time, value, inTangent, outTangent]", allowInfinite: true);
             if (v.Length == 3) throw ctx.Error("a key has both tangents or neither: [time, value] or [time, value, in, out]");
             return v.Length == 2 ? new Keyframe(v[0], v[1]) : new Keyframe(v[0], v[1], v[2], v[3]);
         }
@@ -122,8 +122,11 @@ internal static class BuiltInConverters
         return new AnimationCurve(keys);
     }
 
-    /// <summary>A JSON array of <paramref name="min"/> to <paramref name="max"/> numbers.</summary>
-    public static float[] Floats(JsonElement e, ContentReadContext ctx, int min, int max, string shape)
+    /// <summary>
+    /// A JSON array of <paramref name="min"/> to <paramref name="max"/> finite numbers (vectors, rotations,
+    /// colours, section points); a key's tangents may also be "Infinity" with <paramref name="allowInfinite"/>.
+    /// </summary>
+    public static float[] Floats(JsonElement e, ContentReadContext ctx, int min, int max, string shape, bool allowInfinite = false)
     {
         if (e.ValueKind != JsonValueKind.Array) throw ctx.Error($"expected {shape}, not {ContentReadContext.Describe(e)}");
         int n = e.GetArrayLength();
@@ -133,7 +136,7 @@ internal static class BuiltInConverters
         foreach (var item in e.EnumerateArray())
         {
             ctx.PushIndex(i);
-            values[i++] = ScalarReader.ReadFloat(item, ctx);
+            values[i++] = allowInfinite ? ScalarReader.ReadFloat(item, ctx) : ScalarReader.ReadFiniteFloat(item, ctx);
             ctx.Pop();
         }
         return values;

@@ -304,7 +304,7 @@ public sealed class ContentLibrary
         JsonElement root;
         try
         {
-            using var document = JsonDocument.Parse(bytes, ParseOptions);
+            using var document = JsonDocument.Parse(DocumentText.WithoutByteOrderMark(bytes), ParseOptions);
             root = document.RootElement.Clone();
         }
         catch (JsonException e)
@@ -312,6 +312,8 @@ public sealed class ContentLibrary
             throw new ContentException(file, "$", $"bad JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}: {JsonReason(e.Message)}", e);
         }
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "$", "a content document is a JSON object");
+        if (DocumentText.FindUndecodableString(root, out bool inName) is { } place)
+            throw new ContentException(file, place, (inName ? "a member name" : "the string") + " is not valid UTF-8 or holds an unpaired surrogate escape such as \\ud800");
         _documents[id] = root;
         return root;
     }

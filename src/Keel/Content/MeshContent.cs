@@ -66,21 +66,21 @@ internal static class MeshContent
                 break;
             case PrimitiveKind.Sphere:
                 float radius = BuiltInConverters.Float(e, "radius", ctx, 0.5f);
-                int segments = Int(e, "segments", ctx, 24);
+                int segments = Count(e, "segments", ctx, 24, 3);
                 key = Key("sphere", radius, segments);
                 make = () => Primitives.Sphere(radius, segments);
                 break;
             case PrimitiveKind.Cylinder:
                 float r = BuiltInConverters.Float(e, "radius", ctx, 0.5f);
                 float h = BuiltInConverters.Float(e, "height", ctx, 2f);
-                int around = Int(e, "segments", ctx, 24);
+                int around = Count(e, "segments", ctx, 24, 3);
                 key = Key("cylinder", r, h, around);
                 make = () => Primitives.Cylinder(r, h, around);
                 break;
             case PrimitiveKind.Plane:
                 float w = BuiltInConverters.Float(e, "width", ctx, 10f);
                 float d = BuiltInConverters.Float(e, "depth", ctx, 10f);
-                int cells = Int(e, "subdivisions", ctx, 10);
+                int cells = Count(e, "subdivisions", ctx, 10, 1);
                 key = Key("plane", w, d, cells);
                 make = () => Primitives.Plane(w, d, cells);
                 break;
@@ -138,8 +138,14 @@ internal static class MeshContent
         return texture;
     }
 
-    private static int Int(JsonElement obj, string name, ContentReadContext ctx, int fallback) =>
-        obj.TryGetProperty(name, out var v) ? ctx.Read<int>(v, name) : fallback;
+    /// <summary>A primitive's segment or subdivision count, <paramref name="least"/>..<see cref="ContentLimits.MaxSubdivisions"/>.</summary>
+    private static int Count(JsonElement obj, string name, ContentReadContext ctx, int fallback, int least)
+    {
+        if (!obj.TryGetProperty(name, out var v)) return fallback;
+        int count = ctx.Read<int>(v, name);
+        if (count >= least && count <= ContentLimits.MaxSubdivisions) return count;
+        throw ctx.Error(name, $"{name} is {least}..{ContentLimits.MaxSubdivisions}, not {count}");
+    }
 
     private static string Key(string kind, params float[] values)
     {

@@ -29,17 +29,28 @@ internal static class ScalarReader
         return ReadInteger(type, e, ctx);
     }
 
-    public static float ReadFloat(JsonElement e, ContentReadContext ctx)
+    public static float ReadFloat(JsonElement e, ContentReadContext ctx) => (float)ReadDouble(e, ctx);
+
+    /// <summary>A finite float: a coordinate, a colour channel, a size.</summary>
+    public static float ReadFiniteFloat(JsonElement e, ContentReadContext ctx)
     {
         double v = ReadDouble(e, ctx);
-        if (double.IsFinite(v) && Math.Abs(v) > float.MaxValue) throw ctx.Error($"{e.GetRawText()} is out of range for a float");
-        return (float)v;
+        return double.IsFinite(v) ? (float)v : throw ctx.Error($"expected a finite number, not {ContentReadContext.Describe(e)}");
     }
 
-    /// <summary>A JSON number, or "Infinity" / "-Infinity" (curves use infinite tangents for steps).</summary>
+    /// <summary>
+    /// A JSON number within <see cref="ContentLimits.MaxMagnitude"/>, or "Infinity" / "-Infinity" (curves use
+    /// infinite tangents for steps).
+    /// </summary>
     public static double ReadDouble(JsonElement e, ContentReadContext ctx)
     {
-        if (e.ValueKind == JsonValueKind.Number) return e.GetDouble();
+        if (e.ValueKind == JsonValueKind.Number)
+        {
+            double v = e.GetDouble();
+            if (!double.IsFinite(v) || Math.Abs(v) > ContentLimits.MaxMagnitude)
+                throw ctx.Error($"{e.GetRawText()} is beyond the largest number content may hold (±{ContentLimits.MaxMagnitude:0}); write \"Infinity\" where an infinite value is meant");
+            return v;
+        }
         if (e.ValueKind == JsonValueKind.String)
         {
             switch (e.GetString())

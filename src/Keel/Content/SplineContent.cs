@@ -22,9 +22,22 @@ internal static class SplineContent
         ContentRegistry.RegisterMember(typeof(SplineMeshGenerator), "modules", (target, e, ctx) => AddModules((SplineMeshGenerator)target, e, ctx));
     }
 
+    /// <summary>
+    /// A spline needs two distinct points to have a length; one point, or a point written twice in a row,
+    /// would give a curve that is shorter than authored without anyone noticing.
+    /// </summary>
     private static void SetPoints(Spline spline, JsonElement e, ContentReadContext ctx)
     {
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() > ContentLimits.MaxControlPoints)
+            throw ctx.Error($"{e.GetArrayLength()} control points; a spline has at most {ContentLimits.MaxControlPoints}");
         var points = ctx.Read<SplineControlPoint[]>(e);
+        if (points.Length < 2) throw ctx.Error($"a spline needs at least two control points, not {points.Length}");
+        for (int i = 1; i < points.Length; i++)
+        {
+            if (Vector3.Distance(points[i - 1].LocalPosition, points[i].LocalPosition) >= ContentLimits.MinControlPointGap) continue;
+            ctx.PushIndex(i);
+            throw ctx.Error($"control point {i} is at the same place as point {i - 1}; neighbouring points must be at least {ContentLimits.MinControlPointGap} m apart");
+        }
         spline.ClearControlPoints();
         foreach (var p in points) spline.AddControlPoint(p);
     }
@@ -37,10 +50,17 @@ internal static class SplineContent
         var point = new SplineControlPoint(
             ctx.Read<Vector3>(position, "position"),
             e.TryGetProperty("up", out var up) ? ctx.Read<Vector3>(up, "up") : Vector3.UnitY,
-            BuiltInConverters.Float(e, "size", ctx, 1f));
+            Size(e, ctx));
         if (e.TryGetProperty("heading", out var heading)) point.LocalHeading = ctx.Read<Vector3>(heading, "heading");
         if (e.TryGetProperty("followUp", out var followUp)) ReadFollowUp(point, followUp, ctx);
         return point;
+    }
+
+    private static float Size(JsonElement point, ContentReadContext ctx)
+    {
+        float size = BuiltInConverters.Float(point, "size", ctx, 1f);
+        if (size >= 0f && size <= ContentLimits.MaxControlPointSize) return size;
+        throw ctx.Error("size", $"a control point size is 0..{ContentLimits.MaxControlPointSize}, not {size}");
     }
 
     /// <summary>{"spline": {"ref": path}, "index": n, "autoHeading": bool}: where a follower goes on at this point.</summary>
@@ -67,6 +87,8 @@ internal static class SplineContent
         if (e.TryGetProperty("ribbon", out var width))
         {
             int subdivisions = e.TryGetProperty("subdivisions", out var s) ? ctx.Read<int>(s, "subdivisions") : 1;
+            if (subdivisions < 1 || subdivisions > ContentLimits.MaxSubdivisions)
+                throw ctx.Error("subdivisions", $"a ribbon has 1..{ContentLimits.MaxSubdivisions} subdivisions, not {subdivisions}");
             generator.SetSection(SplineSections.FlatRibbon(ctx.Read<float>(width, "ribbon"), color, subdivisions));
         }
         else if (e.TryGetProperty("wedge", out var wedge))
@@ -89,6 +111,8 @@ internal static class SplineContent
     private static SectionPoint[] ReadSectionPoints(JsonElement e, Color color, ContentReadContext ctx)
     {
         if (e.ValueKind != JsonValueKind.Array) throw ctx.Error($"expected an array of section points, not {ContentReadContext.Describe(e)}");
+        if (e.GetArrayLength() > ContentLimits.MaxSectionPoints)
+            throw ctx.Error($"{e.GetArrayLength()} section points; a section has at most {ContentLimits.MaxSectionPoints}");
         var points = new SectionPoint[e.GetArrayLength()];
         int withU = 0, i = 0;
         foreach (var item in e.EnumerateArray())

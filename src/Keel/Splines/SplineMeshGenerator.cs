@@ -20,6 +20,14 @@ namespace Keel.Splines;
 public sealed class SplineMeshGenerator : Component
 {
     [Serialized] private List<SectionPoint> _section = new();
+
+    /// <summary>Rings closer than this are placed this far apart.</summary>
+    public const float MinRingSpacing = 0.01f;
+
+    /// <summary>Budget of one generator's section vertices (rings times section points): a longer spline or a finer spacing gets wider-spaced rings.</summary>
+    public const int MaxVertices = 2_000_000;
+
+    private bool _warnedRingBudget;
     [Serialized] private float _ringSpacing = 1f;
     [Serialized] private bool _ringsAtControlPoints = true;
     [Serialized] private float _uvDistanceScale = 1f;
@@ -193,8 +201,17 @@ public sealed class SplineMeshGenerator : Component
         _rings.Clear();
         float length = curve.Length;
         if (curve.SegmentCount == 0 || length <= 0f) return;
-        float spacing = _ringSpacing > 0.01f ? _ringSpacing : 0.01f;
-        int n = Math.Max(1, (int)MathF.Ceiling(length / spacing - 1e-4f));
+        float spacing = _ringSpacing > MinRingSpacing ? _ringSpacing : MinRingSpacing;
+        int n = Math.Max(1, (int)Math.Min(int.MaxValue / 2, Math.Ceiling(length / spacing - 1e-4)));
+        int mostRings = Math.Max(1, MaxVertices / Math.Max(1, _section.Count) - 1);
+        if (n > mostRings)
+        {
+            if (!_warnedRingBudget)
+                Log.Warning($"Spline mesh generator on '{GameObject.Name}': {n} rings of {_section.Count} points would pass {MaxVertices} vertices; rings are spaced {length / mostRings:0.###} m apart instead.");
+            _warnedRingBudget = true;
+            n = mostRings;
+            spacing = length / n;
+        }
         for (int k = 0; k <= n; k++) _rings.Add(length * k / n);
         if (!_ringsAtControlPoints) return;
         float minGap = Math.Min(1e-3f, spacing * 0.01f);

@@ -66,6 +66,24 @@ public class LevelAssemblyTests : IDisposable
         Assert.Equal(120f, camera.FarClip);
     }
 
+    [Theory]
+    [InlineData(-5f, LevelData.MinDrawDistance)]
+    [InlineData(float.NaN, LevelData.DefaultDrawDistance)]
+    [InlineData(float.PositiveInfinity, LevelData.MaxDrawDistance)]
+    [InlineData(1e9f, LevelData.MaxDrawDistance)]
+    public void A_draw_distance_set_by_code_is_brought_within_the_level_bounds(float distance, float expected)
+    {
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        The.CameraManager = new GameObject("cameras").AddComponent<CameraManager>();
+        var sky = new SkyGradient(Color.White, Color.Black, Color.Black);
+        Manager.tracks.Add(new LevelData { drawDistance = distance, sky = sky, segments = new[] { Segment("a", 0, Straight(10f)) } });
+
+        Manager.CreateLevel();
+
+        Assert.Equal(expected, camera.FarClip);
+        Assert.Equal(expected, RenderSettings.FogEnd);
+    }
+
     public static TheoryData<SplineConnectionType> ConnectionTypes => new()
     {
         0,

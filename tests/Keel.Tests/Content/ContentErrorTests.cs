@@ -20,6 +20,8 @@ public class ContentErrorTests : IDisposable
 
     private const string Probe = """{ "kind": "template", "components": [ { "type": "Probe", """;
     private const string End = " } ] }";
+    private const string Spline = """{ "kind": "template", "components": [ { "type": "Spline", "points": """;
+    private const string Generator = """{ "kind": "template", "components": [ { "type": "SplineMeshGenerator", "section": """;
 
     public static TheoryData<string, string, string> DamagedDocuments => new()
     {
@@ -72,6 +74,22 @@ public class ContentErrorTests : IDisposable
         { """{ "kind": "template", "components": [ { "type": "Faulty" } ] }""", "$.components[0]", "Faulty.OnContentLoaded failed: the hull is missing" },
         { """{ "kind": "template", "components": [ { "type": "SplineMeshGenerator", "modules": [ { "name": "x" } ] } ] }""", "$.components[0].modules[0]", "GeneratorModule is abstract" },
         { """{ "kind": "template", "components": [ { "type": "Spline", "points": [[0, 0, 0], [1, 2]] } ] }""", "$.components[0].points[1]", "[x, y, z]" },
+        // Splines need a length; sizes, counts and numbers are bounded (ContentLimits).
+        { Spline + "[]" + End, "$.components[0].points", "at least two control points, not 0" },
+        { Spline + "[[0, 0, 0]]" + End, "$.components[0].points", "at least two control points, not 1" },
+        { Spline + "[[0, 0, 0], [0, 0, 10], [0, 0, 10]]" + End, "$.components[0].points[2]", "at the same place as point 1" },
+        { Spline + "[[0, 0, 0], [0, 0, \"Infinity\"]]" + End, "$.components[0].points[1][2]", "expected a finite number" },
+        { Spline + "[[0, 0, 0], [0, 0, 1e7]]" + End, "$.components[0].points[1][2]", "beyond the largest number content may hold" },
+        { Spline + "[{ \"position\": [0, 0, 0], \"size\": -1 }, [0, 0, 5]]" + End, "$.components[0].points[0].size", "0..1000" },
+        { Spline + "[" + string.Join(", ", Enumerable.Range(0, ContentLimits.MaxControlPoints + 1).Select(i => $"[0, 0, {i}]")) + "]" + End, "$.components[0].points", "at most 10000" },
+        { Generator + """{ "ribbon": 6, "subdivisions": 50000000 }""" + End, "$.components[0].section.subdivisions", "1..1024 subdivisions" },
+        { Generator + """{ "ribbon": 6, "subdivisions": 0 }""" + End, "$.components[0].section.subdivisions", "1..1024 subdivisions" },
+        { Generator + "[" + string.Join(", ", Enumerable.Range(0, ContentLimits.MaxSectionPoints + 1).Select(i => $"[{i}, 0]")) + "]" + End, "$.components[0].section", "at most 1025" },
+        { Probe + """ "mesh": { "primitive": "plane", "subdivisions": 5000 } """ + End, "$.components[0].mesh.subdivisions", "1..1024" },
+        { Probe + """ "mesh": { "primitive": "sphere", "segments": 2 } """ + End, "$.components[0].mesh.segments", "3..1024" },
+        { Probe + """ "speed": 3e38 """ + End, "$.components[0].speed", "beyond the largest number content may hold" },
+        { Probe + """ "tint": [1, "Infinity", 0] """ + End, "$.components[0].tint[1]", "expected a finite number" },
+        { """{ "kind": "template", "position": [0, 1e300, 0] }""", "$.position[1]", "beyond the largest number" },
         { """{ "kind": "asset", "type": "Nope" }""", "$.type", "unknown type 'Nope'" },
         { """{ "kind": "asset", "type": "Probe" }""", "$.type", "is not an asset" },
         { """{ "kind": "asset" }""", "$", "needs a \"type\"" },
@@ -92,6 +110,42 @@ public class ContentErrorTests : IDisposable
         Assert.Equal(path, e.JsonPath);
         Assert.Contains(reason, e.Reason);
         Assert.StartsWith($"bad/doc.json: {path}: ", e.Message);
+    }
+
+    public static TheoryData<byte[], string, string> UndecodableText => new()
+    {
+        // document ('#' stands for the raw byte), JSON path, part of the reason
+        { Bytes("""{ "kind": "template", "name": "Str#x" }""", 0xFF), "$.name", "the string is not valid UTF-8" },
+        { Bytes("""{ "kind": "template", "children": [ { "name": "a\ud800b" } ] }""", 0), "$.children[0].name", "unpaired surrogate" },
+        { Bytes("""{ "kind": "template", "children": [ {}, { "n#me": 1 } ] }""", 0xC3), "$.children[1]", "a member name is not valid UTF-8" },
+    };
+
+    private static byte[] Bytes(string json, byte raw)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+        int at = Array.IndexOf(bytes, (byte)'#');
+        if (at >= 0) bytes[at] = raw;
+        return bytes;
+    }
+
+    [Theory]
+    [MemberData(nameof(UndecodableText))]
+    public void Text_that_does_not_decode_is_reported_at_its_place(byte[] document, string path, string reason)
+    {
+        File.WriteAllBytes(Path.Combine(_content.Root, "text.json"), document);
+
+        var e = Assert.Throws<ContentException>(() => _content.Library.Load("text"));
+
+        Assert.Equal(("text.json", path), (e.File, e.JsonPath));
+        Assert.Contains(reason, e.Reason);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_before_the_document_is_skipped()
+    {
+        File.WriteAllBytes(Path.Combine(_content.Root, "marked.json"), [0xEF, 0xBB, 0xBF, .. """{ "kind": "template", "name": "Marked" }"""u8]);
+
+        Assert.Equal("Marked", _content.Library.LoadTemplate("marked").Name);
     }
 
     [Fact]

@@ -50,6 +50,25 @@ public class SplineMeshGeneratorTests
     }
 
     [Fact]
+    public void A_spacing_too_fine_for_the_spline_is_widened_to_the_vertex_budget()
+    {
+        FreshScene();
+        using var logged = new LogCapture();
+        // 1 km at the finest spacing would be 100,000 rings of 1,025 points: a hundred million vertices.
+        var generator = Ribbon(6f, Vector3.Zero, new Vector3(0, 0, 1000));
+        generator.SetSection(SplineSections.FlatRibbon(6f, subdivisions: 1024));
+        generator.RingSpacing = 0f;
+        generator.RingsAtControlPoints = false;
+
+        int vertices = 0;
+        foreach (var mesh in generator.Meshes) vertices += mesh.VertexCount;
+
+        // The budget counts rings; the meshes it is split into repeat the ring at each border.
+        Assert.InRange(vertices, SplineMeshGenerator.MaxVertices * 0.9, SplineMeshGenerator.MaxVertices * 1.05);
+        Assert.Contains("rings are spaced", Assert.Single(logged.Warnings));
+    }
+
+    [Fact]
     public void Control_points_off_the_ring_grid_get_a_ring_of_their_own()
     {
         FreshScene();
