@@ -103,8 +103,7 @@ public class Controls : Component
 
     private void OnFingerDown(Finger finger)
     {
-        var position = finger.ScreenPosition;
-        if (position.X < 0 || position.X > Screen.Width || position.Y < 0 || position.Y > Screen.Height) return;
+        if (!IsInsideScreen(finger.ScreenPosition)) return;
         if (!finger.StartedOverUI) OnEnvironmentTap();
         OnScreenTap();
         if (!IsValid(finger)) return;
@@ -123,7 +122,12 @@ public class Controls : Component
         if (IsValid(finger)) EndInput();
     }
 
-    private static bool IsValid(Finger finger) => _enabled && finger.IsActive && !finger.StartedOverUI;
+    // A finger that went down outside the screen raised nothing, so it neither steers nor ends the input later.
+    private static bool IsValid(Finger finger) =>
+        _enabled && finger.IsActive && !finger.StartedOverUI && IsInsideScreen(finger.StartScreenPosition);
+
+    private static bool IsInsideScreen(Vector2 position) =>
+        position.X >= 0 && position.X <= Screen.Width && position.Y >= 0 && position.Y <= Screen.Height;
 
     private bool HasMultipleFingers() => !allowMultiTouch && Touch.Fingers.Count > 1;
 
