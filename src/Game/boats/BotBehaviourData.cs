@@ -29,6 +29,9 @@ public class BotBehaviourData : Asset, IContentLoaded
 
     public List<Settings> settings = new();
 
+    /// <summary>The factor of the first point, which a bot takes when it is given this behaviour.</summary>
+    public float StartSpeedModifier => settings.Count > 0 ? settings[0].speedModifier : DefaultSpeedModifier;
+
     /// <summary>Sorts the points by progress; points at equal progress keep their order.</summary>
     public void Reorder()
     {

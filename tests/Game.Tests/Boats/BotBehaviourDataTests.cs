@@ -49,6 +49,8 @@ public class BotBehaviourDataTests
         Assert.Equal(1.25f, data.SpeedModifierAt(0.25f), 5);
 
         Assert.Equal(BotBehaviourData.DefaultSpeedModifier, new BotBehaviourData().SpeedModifierAt(0.5f));
+        Assert.Equal(BotBehaviourData.DefaultSpeedModifier, new BotBehaviourData().StartSpeedModifier);
+        Assert.Equal(1f, data.StartSpeedModifier);
     }
 
     [Fact]
