@@ -15,7 +15,7 @@ namespace T1
         // Main thread only, like every caller: one scratch array instead of one per test.
         private static readonly Vector3[] CornerScratch = new Vector3[RectCorners];
 
-        /// <summary>How many of the rectangle's four world corners the camera projects inside the screen.</summary>
+        /// <summary>How many of the rectangle's four world corners lie in front of the camera and project inside the screen.</summary>
         public static int CountCornersVisibleFrom(this RectTransform rect, Camera camera)
         {
             rect.GetWorldCorners(CornerScratch);
@@ -24,7 +24,7 @@ namespace T1
             foreach (Vector3 corner in CornerScratch)
             {
                 Vector3 point = camera.WorldToScreenPoint(corner);
-                if (screen.Contains(point.X, point.Y))
+                if (point.Z > 0f && screen.Contains(point.X, point.Y))
                 {
                     visible++;
                 }
@@ -83,7 +83,7 @@ namespace T1
 public static partial class Utils
 {
     /// <summary>
-    /// Whether any of the world points projects inside the screen. The screen rectangle is taken on first use
+    /// Whether any of the world points in front of the camera projects inside the screen. The screen rectangle is taken on first use
     /// and again whenever the window size changes (a desktop window can be resized).
     /// </summary>
     public static bool VisibleByCamera(IReadOnlyList<Vector3> corners, Camera cam)
@@ -96,7 +96,8 @@ public static partial class Utils
         for (int i = 0; i < corners.Count; i++)
         {
             Vector3 point = cam.WorldToScreenPoint(corners[i]);
-            if (screenBounds.Contains(point.X, point.Y))
+            // A point behind the camera projects mirrored into the screen rectangle, but it is not in view.
+            if (point.Z > 0f && screenBounds.Contains(point.X, point.Y))
             {
                 return true;
             }

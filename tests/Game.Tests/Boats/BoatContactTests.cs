@@ -4,7 +4,7 @@ using Keel.Physics;
 using Keel.Timing;
 
 // Not "Game.Tests.Boats": that name would hide the game's Boats namespace from every test.
-namespace Game.Tests.Racing;
+namespace Game.Tests.Racers;
 
 public class BoatContactTests : IDisposable
 {

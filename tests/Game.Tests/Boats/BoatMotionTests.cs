@@ -3,7 +3,7 @@ using Keel;
 using Keel.Timing;
 
 // Not "Game.Tests.Boats": that name would hide the game's Boats namespace from every test.
-namespace Game.Tests.Racing;
+namespace Game.Tests.Racers;
 
 public class BoatMotionTests : IDisposable
 {

@@ -7,7 +7,7 @@ using Keel.Timing;
 using Game.Tests.Race;
 
 // Not "Game.Tests.Boats": that name would hide the game's Boats namespace from every test.
-namespace Game.Tests.Racing;
+namespace Game.Tests.Racers;
 
 /// <summary>
 /// A straight two-spline track along +z (0..60 and 60..120, a respawn point 10 m into each) under a

@@ -226,4 +226,15 @@ public sealed class UtilsTests
         Assert.Equal(new Vector3(1, 1, 0), Utils.GetQuadraticCoordinates(0.5f, start, middle, end));
         Assert.Equal(end, Utils.GetQuadraticCoordinates(1f, start, middle, end));
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, true)]
+    [InlineData(30f, 0f, 10f, false)] // beside the view
+    [InlineData(0f, 0f, -10f, false)] // behind the camera: it would project mirrored onto the screen
+    public void A_point_is_visible_only_in_front_of_the_camera_and_inside_the_screen(float x, float y, float z, bool visible)
+    {
+        Keel.Testing.TestScene.Start();
+        var camera = new Keel.Scenes.GameObject("Camera").AddComponent<Keel.Rendering.Camera>();
+        Assert.Equal(visible, Utils.VisibleByCamera(new[] { new Vector3(x, y, z) }, camera));
+    }
 }
