@@ -287,27 +287,6 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.True(File.Exists(unrelated));
     }
 
-    private static void MakeEntry(string entry, string path)
-    {
-        switch (entry)
-        {
-            case "fifo":
-                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
-                {
-                    mkfifo.WaitForExit();
-                    Assert.Equal(0, mkfifo.ExitCode);
-                }
-
-                break;
-            case "directory":
-                Directory.CreateDirectory(path);
-                break;
-            default:
-                File.CreateSymbolicLink(path, "/dev/zero");
-                break;
-        }
-    }
-
     [Fact]
     public void A_failed_flush_logs_an_error_keeps_the_data_and_succeeds_on_retry()
     {
@@ -329,5 +308,26 @@ public sealed class KeyValueStoreTests : IDisposable
         File.Delete(blocker);
         Assert.True(store.Flush());
         Assert.Equal("Ada", new KeyValueStore(path).GetString("Name"));
+    }
+
+    private static void MakeEntry(string entry, string path)
+    {
+        switch (entry)
+        {
+            case "fifo":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
+                {
+                    mkfifo.WaitForExit();
+                    Assert.Equal(0, mkfifo.ExitCode);
+                }
+
+                break;
+            case "directory":
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+        }
     }
 }
