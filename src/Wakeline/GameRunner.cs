@@ -25,6 +25,9 @@ public sealed class GameRunner(CommandLineOptions options)
     /// <summary>Exit code of a run that failed: the game's content could not be loaded.</summary>
     public const int FailedRunExitCode = 1;
 
+    /// <summary>Exit code of a run that could not start: its data folder is in use by another copy, or cannot be written.</summary>
+    public const int DataFolderExitCode = 2;
+
     private static bool _exitHookInstalled;
 
     public int Run()
@@ -41,6 +44,17 @@ public sealed class GameRunner(CommandLineOptions options)
             return NoDisplayExitCode;
         }
         if (options.DataDir != null) DataPaths.SetDataFolder(options.DataDir);
+        var folder = DataPaths.LockDataFolder();
+        if (folder.Lock == null)
+        {
+            Console.Error.WriteLine($"{Product.Name}: {DataFolderProblem(folder)}");
+            return DataFolderExitCode;
+        }
+        using (folder.Lock) return RunInLockedFolder();
+    }
+
+    private int RunInLockedFolder()
+    {
         InstallExitHook();
         Log.OpenFile(LogFileName);
         KeyValueStore.Current = new KeyValueStore(DataPaths.Combine(StoreFileName));
@@ -55,6 +69,11 @@ public sealed class GameRunner(CommandLineOptions options)
             Log.CloseFile();
         }
     }
+
+    /// <summary>A game that cannot keep the player's progress does not start: it would lose it all without a word.</summary>
+    private static string DataFolderProblem(DataFolderLockResult folder) => folder.State == DataFolderState.InUse
+        ? $"the game is already running with the data folder '{folder.Folder}'."
+        : $"cannot use the data folder '{folder.Folder}': {folder.Problem?.TrimEnd('.')}. Choose another with --data-dir.";
 
     /// <summary>
     /// A process that ends before its run does still writes the settings: on exit (a signal left to its

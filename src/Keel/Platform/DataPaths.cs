@@ -104,6 +104,23 @@ public static class DataPaths
     }
 
     /// <summary>
+    /// Creates the data folder and takes its lock (see <see cref="DataFolderLock"/>). A host calls this before
+    /// anything uses the folder and stops when there is no lock: another copy of the game owns the folder, or
+    /// nothing could be saved in it.
+    /// </summary>
+    public static DataFolderLockResult LockDataFolder()
+    {
+        lock (Gate)
+        {
+            _dataFolder ??= DefaultDataFolder();
+            DataFolderLockResult result = DataFolderLock.TryAcquire(_dataFolder);
+            // The lock created the folder; when it could not, a later use should not report that again.
+            _dataFolderCreated = true;
+            return result;
+        }
+    }
+
+    /// <summary>
     /// The full path of a file inside the data folder. A leading slash means "in the data folder";
     /// rooted paths, drive names and ".." segments are refused so game code can never write outside it.
     /// </summary>

@@ -7,12 +7,38 @@ public static class FileKinds
     public static FileKind Of(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (LinuxFiles.IsAvailable && LinuxFiles.TryKindOf(path, out FileKind kind))
+        if (LinuxFiles.IsAvailable && LinuxFiles.TryKindOf(path, followLinks: false, out FileKind kind))
         {
             return kind;
         }
 
         return OfManaged(path);
+    }
+
+    /// <summary>What <paramref name="path"/> names once every link is followed; <see cref="FileKind.Missing"/> for a link to nothing.</summary>
+    public static FileKind OfTarget(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (LinuxFiles.IsAvailable && LinuxFiles.TryKindOf(path, followLinks: true, out FileKind kind))
+        {
+            return kind;
+        }
+
+        FileKind own = OfManaged(path);
+        if (own != FileKind.SymbolicLink)
+        {
+            return own;
+        }
+
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true) is { } target ? OfManaged(target.FullName) : FileKind.Missing;
+        }
+        catch (IOException)
+        {
+            // A loop of links leads nowhere.
+            return FileKind.Missing;
+        }
     }
 
     /// <summary>The kind as words that fit "'x' is ...".</summary>

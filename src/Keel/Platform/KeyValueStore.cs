@@ -4,7 +4,9 @@ namespace Keel.Platform;
 
 /// <summary>
 /// The game's settings: typed values by key, kept in one file and written atomically on <see cref="Flush"/>.
-/// A damaged file is moved aside (never deleted) and the store starts empty; nothing here throws on bad data or failed I/O.
+/// A damaged file, or anything that is not a regular file, is moved aside (never deleted) and the store starts empty.
+/// A file that is there but cannot be read is never written over: the store keeps its changes in memory only.
+/// Nothing here throws on bad data or failed I/O.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -16,11 +18,16 @@ public sealed class KeyValueStore
     private readonly object _gate = new();
     private readonly OrderedDictionary<string, StoredValue> _entries = new(StringComparer.Ordinal);
     private bool _dirty;
+    private bool _unreadable;
+    private string? _linkTarget;
+    private string _writePath;
+    private bool _refusalReported;
 
     public KeyValueStore(string filePath)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
         FilePath = Path.GetFullPath(filePath);
+        _writePath = FilePath;
         Load();
     }
 
@@ -121,7 +128,8 @@ public sealed class KeyValueStore
 
     /// <summary>
     /// Writes the file if anything changed. On failure the error is logged, the changes stay in memory
-    /// and a later call tries again. Returns whether the file now holds the data.
+    /// and a later call tries again. Returns whether the file now holds the data: never, when the file
+    /// could not be read at load (a warning says so once), as writing would lose what it holds.
     /// </summary>
     public bool Flush()
     {
@@ -132,9 +140,15 @@ public sealed class KeyValueStore
                 return true;
             }
 
+            if (_unreadable)
+            {
+                ReportRefusedFlush();
+                return false;
+            }
+
             try
             {
-                AtomicFile.WriteAllBytes(FilePath, KeyValueStoreFile.Serialize(_entries));
+                AtomicFile.WriteAllBytes(_writePath, KeyValueStoreFile.Serialize(_entries));
                 _dirty = false;
                 return true;
             }
@@ -144,6 +158,17 @@ public sealed class KeyValueStore
                 return false;
             }
         }
+    }
+
+    private void ReportRefusedFlush()
+    {
+        if (_refusalReported)
+        {
+            return;
+        }
+
+        _refusalReported = true;
+        Log.Warning($"Not saving settings: '{FilePath}' could not be read when the game started, and a save would replace it.");
     }
 
     private bool TryGet(string key, StoredValueKind kind, out StoredValue value)
@@ -172,7 +197,12 @@ public sealed class KeyValueStore
 
     private void Load()
     {
-        AtomicFile.DeleteStaleTempFiles(FilePath);
+        // Only the process holding the folder knows that no write of another process is still under way.
+        if (DataFolderLock.IsHeld(Path.GetDirectoryName(FilePath)!))
+        {
+            AtomicFile.DeleteStaleTempFiles(FilePath);
+        }
+
         byte[]? bytes = ReadFile();
         if (bytes is null)
         {
@@ -188,54 +218,118 @@ public sealed class KeyValueStore
             return;
         }
 
+        // The player keeps the save where the link points: saves go on to that file, which held valid settings.
+        _writePath = _linkTarget ?? FilePath;
         if (skippedKeys.Count > 0)
         {
             WarnSkippedEntries(skippedKeys);
         }
     }
 
+    /// <summary>
+    /// The file's bytes, or null when there is nothing to load. Only a regular file is opened (a link to one is
+    /// read through); anything else is moved aside like a damaged file. A file that is there but cannot be read
+    /// is left alone and the store will not write over it.
+    /// </summary>
     private byte[]? ReadFile()
     {
         try
         {
-            var info = new FileInfo(FilePath);
-            if (!info.Exists)
+            FileKind entry = FileKinds.Of(FilePath);
+            if (entry == FileKind.Missing)
             {
                 return null;
             }
 
-            if (info.Length > MaxFileBytes)
+            FileKind kind = entry == FileKind.SymbolicLink ? FileKinds.OfTarget(FilePath) : entry;
+            if (kind != FileKind.RegularFile)
             {
-                MoveDamagedFileAside($"it is {info.Length} bytes, more than a settings file can be");
+                MoveDamagedFileAside(NotRegularReason(entry, kind));
                 return null;
             }
 
-            return File.ReadAllBytes(FilePath);
+            _linkTarget = entry == FileKind.SymbolicLink ? File.ResolveLinkTarget(FilePath, returnFinalTarget: true)!.FullName : null;
+            return ReadBounded();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not read settings file '{FilePath}': {ex.Message}. Starting with empty settings.");
+            _unreadable = true;
+            Log.Error($"Could not read settings file '{FilePath}': {ex.Message.TrimEnd('.')}. It is kept as it is: nothing will be saved over it while the game runs.");
             return null;
         }
+    }
+
+    private static string NotRegularReason(FileKind entry, FileKind target)
+    {
+        if (entry != FileKind.SymbolicLink)
+        {
+            return $"it is {FileKinds.Describe(entry)}, not a regular file";
+        }
+
+        return target == FileKind.Missing ? "it is a link to nothing" : $"it is a link to {FileKinds.Describe(target)}, not to a regular file";
+    }
+
+    /// <summary>At most <see cref="MaxFileBytes"/>: a larger file is moved aside unread, and one growing while read is cut there.</summary>
+    private byte[]? ReadBounded()
+    {
+        long size;
+        using (var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1))
+        {
+            size = stream.Length;
+            if (size <= MaxFileBytes)
+            {
+                return ReadUpTo(stream, (int)size);
+            }
+        }
+
+        MoveDamagedFileAside($"it is {size} bytes, more than a settings file can be");
+        return null;
+    }
+
+    private static byte[] ReadUpTo(FileStream stream, int size)
+    {
+        byte[] bytes = new byte[size];
+        int length = 0;
+        int read;
+        while (length < size && (read = stream.Read(bytes, length, size - length)) > 0)
+        {
+            length += read;
+        }
+
+        return length == size ? bytes : bytes[..length];
     }
 
     private void MoveDamagedFileAside(string reason)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string target = FilePath + ".damaged-" + stamp;
-        for (int attempt = 1; File.Exists(target); attempt++)
+        for (int attempt = 1; Path.Exists(target); attempt++)
         {
             target = FilePath + ".damaged-" + stamp + "-" + attempt.ToString(CultureInfo.InvariantCulture);
         }
 
         try
         {
-            File.Move(FilePath, target);
+            MoveEntry(FilePath, target);
             Log.Warning($"Settings file '{FilePath}' is damaged ({reason}); moved it to '{target}' and started with empty settings.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Settings file '{FilePath}' is damaged ({reason}) and could not be moved aside: {ex.Message}. Starting with empty settings.");
+            _unreadable = true;
+            Log.Error($"Settings file '{FilePath}' is damaged ({reason}) and could not be moved aside: {ex.Message.TrimEnd('.')}. It is kept as it is: nothing will be saved over it while the game runs.");
+        }
+    }
+
+    // Both moves rename the entry itself: a link is moved, never what it points at.
+    private static void MoveEntry(string source, string target)
+    {
+        if (Directory.Exists(source))
+        {
+            Directory.Move(source, target);
+        }
+        else
+        {
+            File.Move(source, target);
         }
     }
 

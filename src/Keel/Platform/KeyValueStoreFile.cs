@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Keel.Platform;
 
@@ -56,6 +57,12 @@ internal static class KeyValueStoreFile
             bytes = bytes[bom.Length..];
         }
 
+        // JSON text is UTF-8; the reader would only find out when a bad string is turned into text.
+        if (!Utf8.IsValid(bytes.Span))
+        {
+            return "not valid UTF-8";
+        }
+
         JsonDocument document;
         try
         {
@@ -68,7 +75,22 @@ internal static class KeyValueStoreFile
 
         using (document)
         {
-            return ReadDocument(document.RootElement, target, skippedKeys);
+            return ReadDocumentOrDescribeDamage(document.RootElement, target, skippedKeys);
+        }
+    }
+
+    private static string? ReadDocumentOrDescribeDamage(JsonElement root, OrderedDictionary<string, StoredValue> target, List<string> skippedKeys)
+    {
+        try
+        {
+            return ReadDocument(root, target, skippedKeys);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A name or string that is valid JSON but no valid text, such as a lone surrogate "\ud800".
+            target.Clear();
+            skippedKeys.Clear();
+            return "a name or string that is no valid text: " + ex.Message;
         }
     }
 

@@ -45,11 +45,11 @@ internal static partial class LinuxFiles
 
     public static bool IsAvailable => OperatingSystem.IsLinux() && Works.Value;
 
-    /// <summary>What the path names, a final link not followed; false when the kernel or C library cannot say.</summary>
-    public static bool TryKindOf(string path, out FileKind kind)
+    /// <summary>What the path names, a final link followed or not; false when the kernel or C library cannot say.</summary>
+    public static bool TryKindOf(string path, bool followLinks, out FileKind kind)
     {
         kind = FileKind.Missing;
-        if (!TryStatx(AtCurrentDirectory, path, AtSymlinkNoFollow, out StatxBuffer buffer, out int error))
+        if (!TryStatx(AtCurrentDirectory, path, followLinks ? 0 : AtSymlinkNoFollow, out StatxBuffer buffer, out int error))
         {
             if (error is NoSuchEntry or NotADirectory)
             {

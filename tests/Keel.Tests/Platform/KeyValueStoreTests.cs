@@ -102,6 +102,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Empty(new KeyValueStore(SettingsPath).Keys);
     }
 
+    // Written as Latin-1, so a character up to U+00FF becomes that one byte: "\u00ff" is the byte FF, never valid UTF-8.
     [Theory]
     [InlineData("{ not json")]
     [InlineData("")]
@@ -110,9 +111,16 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData("{\"entries\":{}}")]
     [InlineData("{\"version\":\"1\",\"entries\":{}}")]
     [InlineData("{\"version\":7,\"entries\":{}}")]
+    [InlineData("{\"version\":1,\"entries\":{\"Name\":{\"t\":\"s\",\"v\":\"Zo\u00ff\u00fe\"}}}")]
+    [InlineData("{\"version\":1,\"entries\":{\"Name\":{\"t\":\"s\",\"v\":\"cut \u00e2\u0082\"}}}")]
+    [InlineData("{\"version\":1,\"entries\":{\"\u00c0\u00af\":{\"t\":\"i\",\"v\":1}}}")]
+    [InlineData("{\"version\":1,\"entries\":{\"Name\":{\"t\":\"s\",\"v\":\"\\ud800\"}}}")]
+    [InlineData("{\"version\":1,\"entries\":{\"\\udc00key\":{\"t\":\"i\",\"v\":1}}}")]
+    [InlineData("{\"version\":1,\"entries\":{\"Volume\":{\"t\":\"f\",\"v\":\"\\ud83d\"}}}")]
     public void A_damaged_file_is_moved_aside_with_a_warning_and_the_store_starts_empty(string content)
     {
-        File.WriteAllText(SettingsPath, content);
+        byte[] bytes = System.Text.Encoding.Latin1.GetBytes(content);
+        File.WriteAllBytes(SettingsPath, bytes);
 
         var store = new KeyValueStore(SettingsPath);
 
@@ -120,14 +128,105 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.False(File.Exists(SettingsPath));
         string damaged = Assert.Single(_temp.FileNames());
         Assert.StartsWith("settings.json.damaged-", damaged, StringComparison.Ordinal);
-        Assert.Equal(content, File.ReadAllText(_temp.File(damaged)));
+        Assert.Equal(bytes, File.ReadAllBytes(_temp.File(damaged)));
         string warning = Assert.Single(_log.TextsAt(LogLevel.Warning));
         Assert.Contains(SettingsPath, warning, StringComparison.Ordinal);
 
         store.SetInt("Fresh", 1);
         store.Flush();
-        Assert.Equal(content, File.ReadAllText(_temp.File(damaged)));
+        Assert.Equal(bytes, File.ReadAllBytes(_temp.File(damaged)));
         Assert.Equal(1, new KeyValueStore(SettingsPath).GetInt("Fresh"));
+    }
+
+    public static TheoryData<string, string> NotRegularFiles => new()
+    {
+        { "fifo", "it is a named pipe, not a regular file" },
+        { "directory", "it is a folder, not a regular file" },
+        { "link to /dev/zero", "it is a link to a device, not to a regular file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public async Task What_is_not_a_regular_file_is_moved_aside_unread_and_the_store_saves_a_regular_file(string entry, string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        MakeEntry(entry, SettingsPath);
+
+        // A FIFO would block the open for good and /dev/zero never ends: the store must not read either.
+        KeyValueStore store = await Task.Run(() => new KeyValueStore(SettingsPath)).WaitAsync(TimeSpan.FromSeconds(30));
+
+        string warning = Assert.Single(_log.TextsAt(LogLevel.Warning));
+        Assert.Contains(kind, warning, StringComparison.Ordinal);
+        string movedName = Assert.Single(Directory.GetFileSystemEntries(_temp.Path), p => p != SettingsPath);
+        Assert.StartsWith(SettingsPath + ".damaged-", movedName, StringComparison.Ordinal);
+        Assert.Equal(entry == "link to /dev/zero" ? "/dev/zero" : null, new FileInfo(movedName).LinkTarget);
+        store.SetInt("Fresh", 1);
+        Assert.True(store.Flush());
+        Assert.Equal(FileKind.RegularFile, FileKinds.Of(SettingsPath));
+        Assert.Equal(1, new KeyValueStore(SettingsPath).GetInt("Fresh"));
+    }
+
+    [Fact]
+    public void A_link_to_a_regular_file_is_read_through_and_saves_go_on_to_the_file_it_points_at()
+    {
+        string elsewhere = _temp.File("kept-elsewhere.json");
+        var original = new KeyValueStore(elsewhere);
+        original.SetInt("Level", 7);
+        original.Flush();
+        File.CreateSymbolicLink(SettingsPath, elsewhere);
+
+        var store = new KeyValueStore(SettingsPath);
+        Assert.Equal(7, store.GetInt("Level"));
+        store.SetInt("Level", 8);
+        Assert.True(store.Flush());
+
+        Assert.Equal(elsewhere, new FileInfo(SettingsPath).LinkTarget);
+        Assert.Equal(8, new KeyValueStore(elsewhere).GetInt("Level"));
+        Assert.Equal(8, new KeyValueStore(SettingsPath).GetInt("Level"));
+        Assert.Empty(_log.Messages);
+    }
+
+    [Fact]
+    public void A_link_to_nothing_is_moved_aside_and_the_link_s_target_is_never_created()
+    {
+        string nowhere = _temp.File("missing/settings.json");
+        File.CreateSymbolicLink(SettingsPath, nowhere);
+
+        var store = new KeyValueStore(SettingsPath);
+        store.SetInt("Fresh", 1);
+        Assert.True(store.Flush());
+
+        Assert.Contains("it is a link to nothing", Assert.Single(_log.TextsAt(LogLevel.Warning)), StringComparison.Ordinal);
+        Assert.False(Path.Exists(nowhere));
+        Assert.Equal(FileKind.RegularFile, FileKinds.Of(SettingsPath));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_kept_as_it_is_and_never_written_over()
+    {
+        var saved = new KeyValueStore(SettingsPath);
+        saved.SetInt("Level", 7);
+        saved.Flush();
+        byte[] progress = File.ReadAllBytes(SettingsPath);
+
+        KeyValueStore store;
+        // An exclusive lock held by another open refuses the read for every user, root included.
+        using (new FileStream(SettingsPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        using (LoggedErrors.Expect("Could not read settings file"))
+        {
+            store = new KeyValueStore(SettingsPath);
+        }
+
+        Assert.Contains("nothing will be saved over it", Assert.Single(_log.TextsAt(LogLevel.Error)), StringComparison.Ordinal);
+        Assert.Equal(0, store.Count);
+        store.SetInt("Level", 1);
+        Assert.False(store.Flush());
+        Assert.False(store.Flush());
+        Assert.True(store.IsDirty);
+        Assert.Contains(SettingsPath, Assert.Single(_log.TextsAt(LogLevel.Warning)), StringComparison.Ordinal);
+        Assert.Equal(progress, File.ReadAllBytes(SettingsPath));
+        Assert.Equal(["settings.json"], _temp.FileNames());
+        Assert.Equal(7, new KeyValueStore(SettingsPath).GetInt("Level"));
     }
 
     [Fact]
@@ -187,8 +286,15 @@ public sealed class KeyValueStoreTests : IDisposable
         string unrelated = _temp.File("settings.json.backup.tmp");
         File.WriteAllText(unrelated, "kept");
 
-        var reloaded = new KeyValueStore(SettingsPath);
+        var unlocked = new KeyValueStore(SettingsPath);
+        // Without the folder's lock the leftover may be another process's write still under way.
+        Assert.True(File.Exists(leftover));
 
+        KeyValueStore reloaded;
+        using (DataFolderLock.TryAcquire(_temp.Path).Lock)
+            reloaded = new KeyValueStore(SettingsPath);
+
+        Assert.Equal(10, unlocked.GetInt("Coins"));
         Assert.Equal(10, reloaded.GetInt("Coins"));
         Assert.Equal(real, File.ReadAllBytes(SettingsPath));
         Assert.False(File.Exists(leftover));
@@ -216,5 +322,26 @@ public sealed class KeyValueStoreTests : IDisposable
         File.Delete(blocker);
         Assert.True(store.Flush());
         Assert.Equal("Ada", new KeyValueStore(path).GetString("Name"));
+    }
+
+    private static void MakeEntry(string entry, string path)
+    {
+        switch (entry)
+        {
+            case "fifo":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
+                {
+                    mkfifo.WaitForExit();
+                    Assert.Equal(0, mkfifo.ExitCode);
+                }
+
+                break;
+            case "directory":
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+        }
     }
 }
