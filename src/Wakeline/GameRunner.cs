@@ -12,6 +12,7 @@ public sealed class GameRunner(CommandLineOptions options)
 {
     private readonly RunReport _report = new();
     private QuitSignals? _signals;
+    private ReplaySession? _replay;
 
     public const string StoreFileName = "prefs.json";
     public const string LogFileName = "logs/wakeline.log";
@@ -22,6 +23,9 @@ public sealed class GameRunner(CommandLineOptions options)
     /// <summary>Exit code of a command line naming a --report or --screenshot path that cannot be written, as for any bad option.</summary>
     public const int BadOutputPathExitCode = 2;
 
+    /// <summary>Exit code of a --replay file that cannot be played, or that the command line contradicts.</summary>
+    public const int BadReplayExitCode = 2;
+
     private static bool _exitHookInstalled;
 
     public int Run()
@@ -30,6 +34,12 @@ public sealed class GameRunner(CommandLineOptions options)
         {
             Console.Error.WriteLine($"{Product.Name}: {pathProblem}");
             return BadOutputPathExitCode;
+        }
+        _replay = ReplaySession.Open(options, out var replayProblem);
+        if (replayProblem != null)
+        {
+            Console.Error.WriteLine($"{Product.Name}: {replayProblem}");
+            return BadReplayExitCode;
         }
         DataPaths.ProductName = Product.Name;
         if (!options.Headless && DisplayCheck.FindProblem() is { } problem)
@@ -66,6 +76,7 @@ public sealed class GameRunner(CommandLineOptions options)
         AppDomain.CurrentDomain.UnhandledException += static (_, e) =>
         {
             if (e.ExceptionObject is Exception exception) Log.Exception(exception, "The game crashed");
+            ReplaySession.Active?.WriteAfterCrash();
             KeyValueStore.Current?.Flush();
             Log.CloseFile();
         };
@@ -92,6 +103,7 @@ public sealed class GameRunner(CommandLineOptions options)
     private void StartGame()
     {
         if (options.Level is { } level) SavedLevel.Set(level);
+        _replay?.Start();
         SceneCatalog.RegisterAll();
         SceneSystem.LoadNow(SceneCatalog.StartScene());
     }
@@ -121,6 +133,7 @@ public sealed class GameRunner(CommandLineOptions options)
         ApplicationEvents.RaiseQuit();
         Engine.NotifyQuitting();
         KeyValueStore.Current?.Flush();
+        int code = _replay?.Finish(RaceStateHash.Compute()) ?? 0;
         RaceReportFields.AddTo(_report);
         if (options.ReportPath != null)
         {
@@ -134,6 +147,6 @@ public sealed class GameRunner(CommandLineOptions options)
                 return 1;
             }
         }
-        return 0;
+        return code;
     }
 }

@@ -178,7 +178,7 @@ public sealed class InputRecording
             {
                 if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 4)
                     throw new FormatException($"a pointer of frame {frame} is not [id, x, y, pressed]");
-                if (!p[0].TryGetInt32(out int id) || !p[3].TryGetInt32(out int pressed) || pressed is not (0 or 1))
+                if (!TryGetInt(p[0], out int id) || !TryGetInt(p[3], out int pressed) || pressed is not (0 or 1))
                     throw new FormatException($"a pointer of frame {frame} has a bad id or pressed flag");
                 _pointers.Add(new PointerState(id, new Vector2(ReadFloat(p[1], frame), ReadFloat(p[2], frame)), pressed == 1));
             }
@@ -208,8 +208,14 @@ public sealed class InputRecording
     {
         if (!element.TryGetProperty(name, out var value))
             return required ? throw new FormatException($"a change has no \"{name}\"") : 0;
-        if (!value.TryGetInt32(out int number)) throw new FormatException($"\"{name}\" is not a whole number: {value.GetRawText()}");
+        if (!TryGetInt(value, out int number)) throw new FormatException($"\"{name}\" is not a whole number: {value.GetRawText()}");
         return number;
+    }
+
+    private static bool TryGetInt(JsonElement element, out int value)
+    {
+        value = 0;
+        return element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out value);
     }
 
     // JSON has no NaN or infinity; the rare non-finite position is written as its name.
