@@ -39,7 +39,7 @@ public sealed class ReplayFile
 
     /// <summary>This build's version as the replay records it: the version and the commit it was built from, when known.</summary>
     public static string CurrentBuild =>
-        Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion is { Length: > 0 } v
+        typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion is { Length: > 0 } v
             ? v
             : SystemInfo.AppVersion;
 

@@ -137,7 +137,7 @@ internal sealed class ReplaySession
                 $"{replay.ScreenWidth}x{replay.ScreenHeight} at {replay.ScreenDpi} dpi.");
         if (replay.Ended == EndedInCrash)
             Log.Warning($"The recording ended in a crash in its last frame; the replay ran all {replay.Frames} frames without one.");
-        else if (stateHash != replay.StateHash)
+        else if (replay.StateHash != null && stateHash != replay.StateHash)
         {
             Log.Error($"The replay did not repeat its run: after {replay.Frames} frames the racers' state is {stateHash ?? "none"}, " +
                 $"the recording's was {replay.StateHash ?? "none"}.");
