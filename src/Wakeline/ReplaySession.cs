@@ -15,6 +15,9 @@ internal sealed class ReplaySession
     /// <summary>How a recording that ends in a crash is marked.</summary>
     public const string EndedInCrash = "crash";
 
+    /// <summary>Room reserved in a recording: ten minutes of input that changes every frame at 60 frames a second (about 1.7 MB).</summary>
+    public const int ReservedChanges = 10 * 60 * 60;
+
     private readonly CommandLineOptions _options;
     private readonly ReplayFile? _replay;
     private InputPlayback? _playback;
@@ -90,7 +93,7 @@ internal sealed class ReplaySession
         if (_options.RecordPath != null)
         {
             _level = SavedLevel.Get();
-            _recording = new InputRecording();
+            _recording = new InputRecording(ReservedChanges);
             Touch.Recording = _recording;
         }
     }
@@ -100,6 +103,7 @@ internal sealed class ReplaySession
     {
         int code = _replay != null && !ReplayRepeated(stateHash) ? 1 : 0;
         if (_recording != null && !Write("end", stateHash)) code = 1;
+        if (ReferenceEquals(Active, this)) Active = null;
         return code;
     }
 

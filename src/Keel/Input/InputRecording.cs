@@ -14,9 +14,21 @@ public sealed class InputRecording
     /// <summary>More pointers than this in one frame is not input any screen gives; reading refuses it.</summary>
     public const int MaxPointersPerFrame = 32;
 
-    private readonly List<Change> _changes = new();
-    private readonly List<PointerState> _pointers = new();
-    private readonly List<Key> _keys = new();
+    private readonly List<Change> _changes;
+    private readonly List<PointerState> _pointers;
+    private readonly List<Key> _keys;
+
+    /// <summary>
+    /// Reserves room for <paramref name="reservedChanges"/> changes of one pointer each up front, so a
+    /// recording that stays within it allocates nothing while the run goes on.
+    /// </summary>
+    public InputRecording(int reservedChanges = 0)
+    {
+        reservedChanges = Math.Max(0, reservedChanges);
+        _changes = new List<Change>(reservedChanges);
+        _pointers = new List<PointerState>(reservedChanges);
+        _keys = new List<Key>();
+    }
 
     /// <summary>Frames captured (or read): the number of polls.</summary>
     public int FrameCount { get; private set; }
