@@ -20,8 +20,10 @@ public sealed class InputRecordingBench : IBenchmark
     {
         var input = new ScriptedInput();
         Engine.Reset(new EngineOptions { Input = input });
-        Touch.Recording = new InputRecording();
         input.Press(0, new Vector2(100, 100));
+        for (int i = 0; i < Frames; i++) Engine.RunFrame();
+        Measure("no recording, dragging", i => input.Move(0, new Vector2(100 + i % 400 * 0.5f, 100)));
+        Touch.Recording = new InputRecording();
         Measure("recording, dragging", i => input.Move(0, new Vector2(100 + i % 400 * 0.5f, 100)));
         Touch.Recording = new InputRecording(reservedChanges: Frames);
         Measure("reserved, dragging", i => input.Move(0, new Vector2(100 + i % 400 * 0.5f, 100)));
