@@ -101,6 +101,45 @@ public class ReplayTests
     }
 
     [Fact]
+    public async Task The_windows_mouse_is_recorded_as_touch_read_it_and_its_replay_repeats_the_run_headless()
+    {
+        var xvfb = WindowTests.FindOnPath("Xvfb");
+        var xdotool = WindowTests.FindOnPath("xdotool");
+        Assert.True(xvfb != null && xdotool != null, "Xvfb and xdotool are needed for this test; `bash .ci/run` installs them.");
+        using var dir = new TempDirectory("wakeline-replay-mouse-");
+        using var server = await VirtualXServer.StartAsync(xvfb!, Deadline);
+        KeyValuePair<string, string?>[] display = [new("DISPLAY", server.Display), new("WAYLAND_DISPLAY", null)];
+        string log = dir.File("d1/" + GameRunner.LogFileName);
+        using (var game = ChildProcess.Start(Game, ["--seconds", "1000", "--record", "mouse.replay", "--report", "r1.json", "--data-dir", "d1"], dir.Path, display))
+        {
+            game.WaitUntil(() => File.Exists(log) && ReadShared(log).Contains("[I] Window ", StringComparison.Ordinal), Deadline, "window in the log");
+            // Window coordinates from the top-left corner: Touch reads (270, 480) and (350, 490) on the 960-pixel-high window.
+            var mouse = await ChildProcess.RunAsync(xdotool!,
+                ["search", "--sync", "--name", Product.Name, "mousemove", "--window", "%1", "270", "480", "sleep", "0.3", "mousedown", "1", "sleep", "0.3",
+                 "mousemove", "--window", "%1", "310", "475", "sleep", "0.3", "mousemove", "--window", "%1", "350", "470", "sleep", "0.3", "mouseup", "1", "sleep", "0.5"],
+                dir.Path, Deadline, display);
+            Assert.True(mouse.ExitCode == 0, mouse.ToString());
+            await game.SignalAsync("TERM");
+            var ended = await game.WaitAsync(Deadline);
+            Assert.True(ended.ExitCode == 0, ended.ToString());
+        }
+        var report1 = RunChecks.ReportOfCleanRun(dir.File("d1"), dir.File("r1.json"));
+        var recorded = JsonNode.Parse(File.ReadAllText(dir.File("mouse.replay")))!;
+        var presses = recorded["input"]!.AsArray().Select(change => change!["p"]?[0]).Where(p => p != null).Select(p => p!.ToJsonString()).ToList();
+        Assert.True(presses.Count >= 3, $"The recording holds too few frames of the drag:\n{recorded["input"]}");
+        Assert.Equal("[0,270,480,1]", presses[0]);
+        Assert.Equal("[0,350,490,0]", presses[^1]);
+
+        var replay = await RunAsync(dir, "--headless", "--replay", "mouse.replay", "--report", "r2.json", "--data-dir", "d2");
+        Assert.True(replay.ExitCode == 0, replay.ToString());
+        var report2 = RunChecks.ReportOfCleanRun(dir.File("d2"), dir.File("r2.json"), replay.Output);
+        Assert.Equal((int)recorded["frames"]!, (int)report2["frames"]!);
+        Assert.Equal((int)report1["frames"]!, (int)report2["frames"]!);
+        Assert.Equal((string?)report1["stateHash"], (string?)report2["stateHash"]);
+        Assert.Contains("The replay repeated its run", replay.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_replay_that_ends_in_another_state_than_its_recording_fails_the_run_and_says_so()
     {
         using var dir = new TempDirectory("wakeline-replay-");
@@ -251,6 +290,14 @@ public class ReplayTests
             boat.Transform.Rotation = rotation;
             Assert.Equal(hash, RaceStateHash.Compute());
         }
+    }
+
+    // The game still has its log open.
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 
     private static string Edited(Action<JsonObject> edit)
