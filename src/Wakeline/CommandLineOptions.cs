@@ -14,6 +14,11 @@ public sealed class CommandLineOptions
     public string? ReportPath { get; set; }
     public bool ShowHelp { get; set; }
     public int? Level { get; set; }
+    public string? RecordPath { get; set; }
+    public string? ReplayPath { get; set; }
+
+    /// <summary>The options written on the command line, by name: a replay refuses those that contradict it.</summary>
+    public HashSet<string> Given { get; } = new();
 
     /// <summary>Frames a headless run takes when neither a frame count nor a duration was given.</summary>
     public const int DefaultHeadlessFrames = 600;

@@ -16,6 +16,9 @@ public static class CommandLineParser
           --screenshot PATH    write a PNG of the last frame (needs the window)
           --report PATH        write a JSON summary of the run at exit
           --level N            set the saved level to N (1 or more) before the game scene loads
+          --record FILE        write the run's input, seed and level to FILE at exit, to replay it
+          --replay FILE        play FILE's recorded run again: its seed, level, screen size and input,
+                               for as many frames as it recorded (with or without --headless)
           --help               show this text
         """;
 
@@ -25,6 +28,7 @@ public static class CommandLineParser
         var reader = new CommandLineReader(args);
         while (reader.MoveNext())
         {
+            o.Given.Add(reader.Option);
             switch (reader.Option)
             {
                 case "--headless": o.Headless = true; break;
@@ -37,11 +41,15 @@ public static class CommandLineParser
                 case "--window": (o.WindowWidth, o.WindowHeight) = reader.WindowSize(); break;
                 case "--screenshot": o.ScreenshotPath = reader.Path(); break;
                 case "--report": o.ReportPath = reader.Path(); break;
+                case "--record": o.RecordPath = reader.Path(); break;
+                case "--replay": o.ReplayPath = reader.Path(); break;
                 default: throw new CommandLineException($"Unknown option '{reader.Option}'.");
             }
         }
         if (o.Headless && o.ScreenshotPath != null)
             throw new CommandLineException("--screenshot needs the window; leave out --headless.");
+        if (o.ReplayPath != null && (o.Frames != null || o.Seconds != null))
+            throw new CommandLineException("--replay runs as many frames as were recorded; leave out --frames and --seconds.");
         return o;
     }
 }

@@ -12,6 +12,7 @@ public sealed class GameRunner(CommandLineOptions options)
 {
     private readonly RunReport _report = new();
     private QuitSignals? _signals;
+    private ReplaySession? _replay;
 
     public const string StoreFileName = "prefs.json";
     public const string LogFileName = "logs/wakeline.log";
@@ -28,6 +29,9 @@ public sealed class GameRunner(CommandLineOptions options)
     /// <summary>Exit code of a run that could not start: its data folder is in use by another copy, or cannot be written.</summary>
     public const int DataFolderExitCode = 2;
 
+    /// <summary>Exit code of a --replay file that cannot be played, or that the command line contradicts.</summary>
+    public const int BadReplayExitCode = 2;
+
     private static bool _exitHookInstalled;
 
     public int Run()
@@ -36,6 +40,12 @@ public sealed class GameRunner(CommandLineOptions options)
         {
             Console.Error.WriteLine($"{Product.Name}: {pathProblem}");
             return BadOutputPathExitCode;
+        }
+        _replay = ReplaySession.Open(options, out var replayProblem);
+        if (replayProblem != null)
+        {
+            Console.Error.WriteLine($"{Product.Name}: {replayProblem}");
+            return BadReplayExitCode;
         }
         DataPaths.ProductName = Product.Name;
         if (!options.Headless && DisplayCheck.FindProblem() is { } problem)
@@ -88,6 +98,7 @@ public sealed class GameRunner(CommandLineOptions options)
         AppDomain.CurrentDomain.UnhandledException += static (_, e) =>
         {
             if (e.ExceptionObject is Exception exception) Log.Exception(exception, "The game crashed");
+            ReplaySession.Active?.WriteAfterCrash();
             KeyValueStore.Current?.Flush();
             Log.CloseFile();
         };
@@ -114,6 +125,7 @@ public sealed class GameRunner(CommandLineOptions options)
     private void StartGame()
     {
         if (options.Level is { } level) SavedLevel.Set(level);
+        _replay?.Start();
         SceneCatalog.RegisterAll();
         SceneSystem.LoadNow(SceneCatalog.StartScene());
     }
@@ -145,6 +157,7 @@ public sealed class GameRunner(CommandLineOptions options)
         ApplicationEvents.RaiseQuit();
         Engine.NotifyQuitting();
         KeyValueStore.Current?.Flush();
+        int code = _replay?.Finish(RaceStateHash.Compute()) ?? 0;
         RaceReportFields.AddTo(_report);
         if (GameScenes.LoadFailure is { } failure) _report.Extra["loadFailure"] = failure;
         if (options.ReportPath != null)
@@ -159,6 +172,6 @@ public sealed class GameRunner(CommandLineOptions options)
                 return 1;
             }
         }
-        return GameScenes.LoadFailure == null ? 0 : FailedRunExitCode;
+        return GameScenes.LoadFailure == null ? code : FailedRunExitCode;
     }
 }

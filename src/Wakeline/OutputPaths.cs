@@ -10,7 +10,8 @@ public static class OutputPaths
 {
     /// <summary>Why an output path cannot be written (naming the option and the path as given), or null.</summary>
     public static string? FindProblem(CommandLineOptions options) =>
-        FindProblem("--report", options.ReportPath) ?? FindProblem("--screenshot", options.ScreenshotPath);
+        FindProblem("--report", options.ReportPath) ?? FindProblem("--screenshot", options.ScreenshotPath)
+        ?? FindProblem("--record", options.RecordPath);
 
     private static string? FindProblem(string option, string? path) =>
         path != null && AtomicFile.FindTargetProblem(path) is { } problem ? $"{option}: {problem}" : null;

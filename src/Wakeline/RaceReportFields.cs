@@ -11,5 +11,6 @@ internal static class RaceReportFields
         report.Extra["trackLength"] = Math.Round(level.GetTrackLength(), 2);
         report.Extra["segments"] = level.Segments.Count;
         report.Extra["splines"] = level.Splines.Count;
+        report.Extra["stateHash"] = RaceStateHash.Compute();
     }
 }

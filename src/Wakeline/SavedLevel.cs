@@ -1,6 +1,6 @@
 namespace Wakeline;
 
-/// <summary>Writes the saved level number, as if the player had reached it.</summary>
+/// <summary>Reads and writes the saved level number, as if the player had reached it.</summary>
 internal static class SavedLevel
 {
     public static void Set(int level)
@@ -9,5 +9,13 @@ internal static class SavedLevel
         save.LoadAll();
         save.User!.level = level;
         save.ForceSaveToDisk();
+    }
+
+    /// <summary>The level the game scene will build, read from the saves.</summary>
+    public static int Get()
+    {
+        var save = SaveManager.Instance!;
+        save.LoadAll();
+        return save.User!.level;
     }
 }

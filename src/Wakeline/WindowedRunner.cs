@@ -16,12 +16,16 @@ internal static class WindowedRunner
     /// </summary>
     public static int Run(CommandLineOptions options, RunReport report, Action startGame, Func<bool> isRunOver, Func<int> finish, Action onDisplayLost)
     {
+        // A recorded or replayed run steps one frame interval per frame, as headless, and keeps its size:
+        // the wall clock's uneven frames and a resize are not input a replay could repeat.
+        bool repeatable = options.RecordPath != null || options.ReplayPath != null;
         using var host = new RaylibHost(new RaylibHostOptions
         {
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             Title = Product.Name,
-            Resizable = true,
+            Resizable = !repeatable,
+            UseRealClock = !repeatable,
             OnDisplayLost = onDisplayLost,
         });
         Engine.Reset(host.CreateEngineOptions(options.Seed));

@@ -39,6 +39,13 @@ public static class Touch
 
     public static IInputSource? Source { get; set; }
 
+    /// <summary>
+    /// When set, every frame's poll (pointers, keys and hover, exactly as the source gave them) is appended
+    /// to it before the notifications run, whichever source is installed. <see cref="InputPlayback"/>
+    /// feeds it back. The engine's reset clears it.
+    /// </summary>
+    public static InputRecording? Recording { get; set; }
+
     /// <summary>The hovering mouse, when no finger is down: UI highlights follow it. Not a finger.</summary>
     public static Vector2? HoverPosition { get; private set; }
 
@@ -71,6 +78,7 @@ public static class Touch
         FingerUp = null;
         UiHitTest = null;
         Source = null;
+        Recording = null;
         HoverPosition = null;
         Keyboard.Reset();
     }
@@ -84,6 +92,7 @@ public static class Touch
         Source?.Poll(Pointers, Keys);
         Keyboard.Update(Keys);
         HoverPosition = Source != null && Source.TryGetHover(out var hover) ? hover : null;
+        Recording?.Capture(Pointers, Keys, HoverPosition);
 
         foreach (var f in Active)
         {
