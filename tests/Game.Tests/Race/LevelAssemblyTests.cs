@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keel;
+using Keel.Cameras;
 using Keel.Platform;
 using Keel.Rendering;
 using Keel.Scenes;
@@ -55,15 +56,18 @@ public class LevelAssemblyTests : IDisposable
     [Fact]
     public void Creating_a_level_sets_its_sky_and_the_cameras_draw_distance()
     {
-        var camera = new GameObject("camera").AddComponent<Camera>();
-        The.CameraManager = new GameObject("cameras").AddComponent<CameraManager>();
+        var cameras = new GameObject("cameras").AddComponent<CameraManager>();
+        cameras.initialVirtualCamera = new GameObject("opening").AddComponent<VirtualCamera>();
+        cameras.virtualCamera = new GameObject("race").AddComponent<VirtualCamera>();
+        The.CameraManager = cameras;
         var sky = new SkyGradient(Color.White, Color.Black, Color.Black);
         Manager.tracks.Add(new LevelData { drawDistance = 120f, sky = sky, segments = new[] { Segment("a", 0, Straight(10f)) } });
 
         Manager.CreateLevel();
 
         Assert.Same(sky, RenderSettings.Sky);
-        Assert.Equal(120f, camera.FarClip);
+        Assert.Equal(120f, cameras.initialVirtualCamera.FarClip);
+        Assert.Equal(120f, cameras.virtualCamera.FarClip);
     }
 
     public static TheoryData<SplineConnectionType> ConnectionTypes => new()
