@@ -1,9 +1,9 @@
 using System.Numerics;
 using Keel.Cameras;
-using Keel.Mathematics;
-using Keel.Platform;
 using Keel.Content;
+using Keel.Mathematics;
 using Keel.Physics;
+using Keel.Platform;
 using Keel.Rendering;
 using Keel.Scenes;
 using T1;
