@@ -1,7 +1,9 @@
 using System.Numerics;
-using Keel.Mathematics;
+using Keel.Cameras;
 using Keel.Content;
+using Keel.Mathematics;
 using Keel.Physics;
+using Keel.Platform;
 using Keel.Rendering;
 using Keel.Scenes;
 using T1;
@@ -80,7 +82,7 @@ public static class GameScenes
         new GameObject("Controls").AddComponent<Controls>();
         new GameObject("Player").AddComponent<Player>();
         AddSunAndSky();
-        AddCamera();
+        AddCameraRig(catalog.cameraRig);
 
         var level = new GameObject("LevelManager").AddComponent<LevelManager>();
         level.resources = catalog.resources;
@@ -116,11 +118,23 @@ public static class GameScenes
         sun.Transform.LocalRotation = EulerAngles.ToQuaternion(50, 30, 0);
     }
 
-    private static void AddCamera()
+    /// <summary>
+    /// The authored rig films the race. Without one the game still runs, on a still camera over the
+    /// start line with the manager and a brain, so the finish camera can still take over.
+    /// </summary>
+    private static void AddCameraRig(GameObject? rig)
     {
+        if (rig != null)
+        {
+            GameObject.Instantiate(rig);
+            return;
+        }
+        Log.Error($"The catalog '{LevelCatalog.DocumentId}' has no camera rig; the race is filmed from a still camera.");
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>().FieldOfView = 60f;
+        camera.AddComponent<CameraBrain>();
         camera.AddComponent<CameraManager>();
-        camera.Transform.Position = new Vector3(0, 5, -9);
+        camera.Transform.Position = new Vector3(0, 9f, -6f);
+        camera.Transform.LookAt(new Vector3(0, 0, 15.2f));
     }
 }

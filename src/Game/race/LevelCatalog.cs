@@ -2,7 +2,7 @@ using Keel.Scenes;
 
 /// <summary>
 /// Everything the game scene needs from authored content, in one document ("race/catalog"): the levels in
-/// play order, the bot behaviours, the boat resources and the shared UI templates.
+/// play order, the bot behaviours, the boat resources, the shared UI templates and the camera rig.
 /// </summary>
 public class LevelCatalog : Asset
 {
@@ -13,4 +13,7 @@ public class LevelCatalog : Asset
     public List<BotBehaviourData> behaviours = new();
     public Boats.Resources? resources;
     public CommonResourcesData? common;
+
+    /// <summary>The real camera with its brain and camera manager, the opening and race cameras and their target group.</summary>
+    public GameObject? cameraRig;
 }

@@ -21,7 +21,7 @@ public sealed class CameraTargetGroup : Component
         get
         {
             foreach (var m in _members)
-                if (m.Counts) return false;
+                if (m is { Counts: true }) return false;
             return true;
         }
     }
@@ -35,7 +35,7 @@ public sealed class CameraTargetGroup : Component
             float weights = 0f;
             foreach (var m in _members)
             {
-                if (!m.Counts) continue;
+                if (m is not { Counts: true }) continue;
                 sum += m.Target!.Position * m.Weight;
                 weights += m.Weight;
             }
@@ -52,7 +52,7 @@ public sealed class CameraTargetGroup : Component
             float radius = 0f;
             foreach (var m in _members)
             {
-                if (!m.Counts) continue;
+                if (m is not { Counts: true }) continue;
                 radius = MathF.Max(radius, Vector3.Distance(center, m.Target!.Position) + MathF.Max(0f, m.Radius));
             }
             return radius;
@@ -63,10 +63,14 @@ public sealed class CameraTargetGroup : Component
     public void AddMember(Transform target, float weight, float radius)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var member = new CameraTargetGroupMember(target, Sanitize(weight), Sanitize(radius));
         int index = FindMember(target);
-        if (index >= 0) _members[index] = member;
-        else _members.Add(member);
+        if (index < 0)
+        {
+            _members.Add(new CameraTargetGroupMember(target, Sanitize(weight), Sanitize(radius)));
+            return;
+        }
+        _members[index].Weight = Sanitize(weight);
+        _members[index].Radius = Sanitize(radius);
     }
 
     /// <summary>Removes a member; false when the transform was not in the group.</summary>
@@ -83,15 +87,13 @@ public sealed class CameraTargetGroup : Component
     {
         if (target == null) return -1;
         for (int i = 0; i < _members.Count; i++)
-            if (ReferenceEquals(_members[i].Target, target)) return i;
+            if (_members[i] != null && ReferenceEquals(_members[i].Target, target)) return i;
         return -1;
     }
 
     public void SetMemberWeight(int index, float weight)
     {
-        var m = _members[index];
-        m.Weight = Sanitize(weight);
-        _members[index] = m;
+        _members[index].Weight = Sanitize(weight);
     }
 
     public void ClearMembers() => _members.Clear();

@@ -19,6 +19,7 @@ public sealed class VirtualCamera : Component
     [Serialized] private float _yDamping = 1f;
     [Serialized] private float _zDamping = 1f;
     [Serialized] private float _aimDamping;
+    [Serialized] private Vector2 _screenPosition = new(0.5f, 0.5f);
     [Serialized] private float _fieldOfView = 60f;
     [Serialized] private float _nearClip = 0.1f;
     [Serialized] private float _farClip = 1000f;
@@ -70,6 +71,19 @@ public sealed class VirtualCamera : Component
 
     /// <summary>Point looked at, relative to the look-at target, in world axes.</summary>
     [field: Serialized] public Vector3 LookAtOffset { get; set; }
+
+    /// <summary>
+    /// Where the look-at target sits in the view under <see cref="AimMode.LookAtTarget"/>, as a viewport
+    /// point (0..1 from the bottom-left; the centre by default). Below the centre the camera pitches up
+    /// and shows more of what lies beyond the target.
+    /// </summary>
+    public Vector2 ScreenPosition
+    {
+        get => _screenPosition;
+        set => _screenPosition = float.IsFinite(value.X) && float.IsFinite(value.Y)
+            ? Vector2.Clamp(value, Vector2.Zero, Vector2.One)
+            : new Vector2(0.5f, 0.5f);
+    }
 
     /// <summary>Damping time in seconds of the aim's rotation; 0 turns at once.</summary>
     public float AimDamping { get => _aimDamping; set => _aimDamping = NonNegative(value); }
@@ -242,7 +256,7 @@ public sealed class VirtualCamera : Component
             case AimMode.LookAtTarget when IsAlive(LookAt):
                 var direction = LookAt!.Position + LookAtOffset - position;
                 if (direction.LengthSquared() < 1e-10f) return _rawRotation;
-                goal = Rotations.LookRotation(direction, Vector3.UnitY);
+                goal = Rotations.LookRotation(direction, Vector3.UnitY) * ScreenPositionTurn();
                 break;
             case AimMode.SameAsFollowTarget when IsAlive(Follow):
                 goal = Follow!.Rotation;
@@ -253,6 +267,16 @@ public sealed class VirtualCamera : Component
         }
         if (dt < 0f) return goal;
         return Quaternion.Normalize(Quaternion.Slerp(_rawRotation, goal, Damping.Factor(_aimDamping, dt)));
+    }
+
+    /// <summary>The turn that moves a target seen straight ahead to <see cref="ScreenPosition"/>.</summary>
+    private Quaternion ScreenPositionTurn()
+    {
+        var ndc = _screenPosition * 2f - Vector2.One;
+        if (ndc.LengthSquared() < 1e-10f) return Quaternion.Identity;
+        float tanHalfVertical = MathF.Tan(_fieldOfView * (MathF.PI / 360f));
+        var seen = new Vector3(ndc.X * tanHalfVertical * Keel.Input.Screen.AspectRatio, ndc.Y * tanHalfVertical, 1f);
+        return Rotations.FromToRotation(seen, Vector3.UnitZ);
     }
 
     private CameraState ApplyNoise(Vector3 position, Quaternion rotation)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keel;
+using Keel.Cameras;
 using Keel.Platform;
 using Keel.Rendering;
 using Keel.Scenes;
@@ -55,15 +56,18 @@ public class LevelAssemblyTests : IDisposable
     [Fact]
     public void Creating_a_level_sets_its_sky_and_the_cameras_draw_distance()
     {
-        var camera = new GameObject("camera").AddComponent<Camera>();
-        The.CameraManager = new GameObject("cameras").AddComponent<CameraManager>();
+        var cameras = new GameObject("cameras").AddComponent<CameraManager>();
+        cameras.initialVirtualCamera = new GameObject("opening").AddComponent<VirtualCamera>();
+        cameras.virtualCamera = new GameObject("race").AddComponent<VirtualCamera>();
+        The.CameraManager = cameras;
         var sky = new SkyGradient(Color.White, Color.Black, Color.Black);
         Manager.tracks.Add(new LevelData { drawDistance = 120f, sky = sky, segments = new[] { Segment("a", 0, Straight(10f)) } });
 
         Manager.CreateLevel();
 
         Assert.Same(sky, RenderSettings.Sky);
-        Assert.Equal(120f, camera.FarClip);
+        Assert.Equal(120f, cameras.initialVirtualCamera.FarClip);
+        Assert.Equal(120f, cameras.virtualCamera.FarClip);
     }
 
     [Theory]
@@ -73,14 +77,15 @@ public class LevelAssemblyTests : IDisposable
     [InlineData(1e9f, LevelData.MaxDrawDistance)]
     public void A_draw_distance_set_by_code_is_brought_within_the_level_bounds(float distance, float expected)
     {
-        var camera = new GameObject("camera").AddComponent<Camera>();
-        The.CameraManager = new GameObject("cameras").AddComponent<CameraManager>();
+        var cameras = new GameObject("cameras").AddComponent<CameraManager>();
+        cameras.virtualCamera = new GameObject("race").AddComponent<VirtualCamera>();
+        The.CameraManager = cameras;
         var sky = new SkyGradient(Color.White, Color.Black, Color.Black);
         Manager.tracks.Add(new LevelData { drawDistance = distance, sky = sky, segments = new[] { Segment("a", 0, Straight(10f)) } });
 
         Manager.CreateLevel();
 
-        Assert.Equal(expected, camera.FarClip);
+        Assert.Equal(expected, cameras.virtualCamera.FarClip);
         Assert.Equal(expected, RenderSettings.FogEnd);
     }
 

@@ -86,6 +86,34 @@ public class CameraTargetGroupTests
         Assert.Equal(expectBothVisible, visible);
     }
 
+    [Fact]
+    public void A_group_authored_in_a_template_frames_each_copy_s_own_members()
+    {
+        using var content = new Keel.Tests.Content.ContentFolder();
+        content.Write("rig", """
+            { "kind": "template", "name": "Rig", "children": [
+                { "name": "Group", "components": [ { "type": "CameraTargetGroup", "members": [
+                    { "target": { "ref": "Ahead" }, "weight": 0.5, "radius": 2 },
+                    { "target": { "ref": "Boat" } } ] } ] },
+                { "name": "Ahead", "position": [0, 0, 30] },
+                { "name": "Boat" } ] }
+            """);
+        var template = content.Library.LoadTemplate("rig");
+        var first = GameObject.Instantiate(template);
+        var second = GameObject.Instantiate(template);
+        second.Transform.Find("Boat")!.Position = new Vector3(0, 0, 60);
+
+        Engine.RunFrame();
+
+        var group = first.Transform.Find("Group")!.GameObject.GetComponent<CameraTargetGroup>()!;
+        Assert.Same(first.Transform.Find("Ahead"), group.Members[0].Target);
+        Assert.Equal(2f, group.Members[0].Radius);
+        Assert.Equal(1f, group.Members[1].Weight);
+        Assert.Equal(new Vector3(0, 0, 10), group.Transform.Position);
+        var other = second.Transform.Find("Group")!.GameObject.GetComponent<CameraTargetGroup>()!;
+        Assert.Equal(new Vector3(0, 0, 50), other.Transform.Position);
+    }
+
     private bool InView(Vector3 world)
     {
         var v = _rig.Camera.WorldToViewportPoint(world);

@@ -101,6 +101,26 @@ public class VirtualCameraFollowTests
         Assert.Equal(Vector3.Normalize(new Vector3(10, 0, 10)), forward, new Vector3Tolerance(1e-3f));
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.5f, 0.3f)]
+    [InlineData(0.8f, 0.65f)]
+    public void Look_at_puts_the_target_at_the_chosen_screen_position_without_rolling(float x, float y)
+    {
+        var vcam = CameraRig.Follower(_target, new Vector3(0, 6, -14));
+        vcam.Aim = AimMode.LookAtTarget;
+        vcam.LookAt = _target;
+        vcam.ScreenPosition = new Vector2(x, y);
+        _target.Position = new Vector3(3, 0, 40);
+
+        Engine.RunFrames(2);
+
+        var seen = _rig.Camera.WorldToViewportPoint(_target.Position);
+        Assert.Equal(x, seen.X, 1e-3f);
+        Assert.Equal(y, seen.Y, 1e-3f);
+        if (x == 0.5f) Assert.Equal(0f, Vector3.Transform(Vector3.UnitX, _rig.Output.Rotation).Y, 1e-5f);
+    }
+
     [Fact]
     public void A_camera_that_goes_live_again_starts_at_its_goal_without_lag()
     {
