@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keel.Rendering;
+using Keel.Scenes;
 using T1;
 
 /// <summary>
@@ -46,4 +47,10 @@ public class CameraManager : BaseCameraManager
         Transform.Position = start.Position - start.Forward * StartViewBack + Vector3.UnitY * StartViewUp;
         Transform.LookAt(spline.EvaluateAtDistance(StartViewLookAhead).Position);
     }
+
+    /// <summary>Adds a transform to the race camera's target group; the race camera does not exist yet.</summary>
+    public void AddToGroup(Transform target, float weight, float radius) { }
+
+    /// <summary>Removes a transform from the race camera's target group; the race camera does not exist yet.</summary>
+    public void RemoveFromGroup(Transform target) { }
 }

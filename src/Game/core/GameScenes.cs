@@ -38,7 +38,7 @@ public static class GameScenes
         manager.commonResources = catalog.common;
         new GameObject("GameState").AddComponent<GameState>();
         new GameObject("Controls").AddComponent<Controls>();
-        new GameObject("Player").AddComponent<Player>();
+        AddPlayer();
         AddSunAndSky();
         AddCamera();
 
@@ -59,6 +59,16 @@ public static class GameScenes
         PhysicsLayers.SetCollision(GameLayers.Hull, GameLayers.Ground, false);
         for (int layer = 0; layer < 32; layer++)
             PhysicsLayers.SetCollision(GameLayers.ContactBody, layer, layer == GameLayers.ContactBody);
+    }
+
+    /// <summary>The player's driver with the two follow targets the race camera frames.</summary>
+    private static void AddPlayer()
+    {
+        var player = new GameObject("Player").AddComponent<Player>();
+        player.boatFollow = new GameObject("Boat Follow").Transform;
+        player.forwardFollow = new GameObject("Forward Follow").Transform;
+        player.boatFollow.SetParent(player.Transform, keepWorldPlacement: false);
+        player.forwardFollow.SetParent(player.Transform, keepWorldPlacement: false);
     }
 
     private static void AddSunAndSky()
