@@ -41,6 +41,7 @@ public static class GameScenes
         AddPlayer();
         AddSunAndSky();
         AddCamera();
+        LevelCompletePanelBuilder.Build();
 
         var level = new GameObject("LevelManager").AddComponent<LevelManager>();
         level.resources = catalog.resources;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keel;
 using Keel.Input;
 
 namespace Game.Tests.Racing;
@@ -159,7 +160,7 @@ public class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void Crossing_the_finish_parks_the_boat_on_its_spot_and_completes_the_level()
+    public void Crossing_the_finish_parks_the_boat_completes_the_level_and_the_next_button_loads_the_next_level()
     {
         var d = new DrivingScene();
         d.Press(270f);
@@ -171,5 +172,23 @@ public class PlayerTests : IDisposable
         var spot = d.Level.GetFinishPosition(d.Player.positionInRace);
         DrivingScene.Seconds(2);
         Assert.True(Vector3.Distance(spot, d.Boat.Rb!.Position) < 0.01f, $"parked at {d.Boat.Rb.Position}, spot {spot}");
+
+        var panel = Keel.Scenes.GameObject.Find<UILevelCompletePanel>()!;
+        Assert.Equal("LEVEL 1", panel.levelText!.Value);
+        Assert.Equal("1<size=50>ST</size>", panel.positionText!.Value);
+        // The finger that drove the race lifts; a click on the next button (a quarter up the screen) moves on.
+        d.Release();
+        d.Press(270f, 960f * 0.25f);
+        d.Release();
+        Engine.RunFrame();
+        var next = Keel.Scenes.GameObject.Find<LevelManager>()!;
+        Assert.NotSame(d.Level, next);
+        for (int i = 0; i < 600 && !Controls.Enabled; i++) Engine.RunFrame();
+        Assert.Equal("segment 1", next.Segments[0].Name);
+        Assert.Null(Keel.Scenes.GameObject.Find<UILevelCompletePanel>());
+
+        d.Press(270f);
+        DrivingScene.Seconds(1);
+        Assert.True(The.Player!.Boat!.Speed > 3f, "the next level drives");
     }
 }
