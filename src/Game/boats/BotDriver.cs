@@ -46,7 +46,8 @@ public class BotDriver : Driver
     public void StartRace()
     {
         _driving = true;
-        _positionObject?.SetActive(true);
+        // Touches after this bot's finish must not bring back the label it hid there.
+        if (!LevelFinished) _positionObject?.SetActive(true);
     }
 
     public override void OnFinishReached()

@@ -157,6 +157,9 @@ public class BotDriverTests : IDisposable
         for (int i = 0; i < 1200 && !bot.LevelFinished; i++) Engine.RunFrame();
         Assert.True(bot.LevelFinished);
         Assert.False(bot.PositionObject!.ActiveSelf);
+        d.Release();
+        d.Press(270f);
+        Assert.False(bot.PositionObject.ActiveSelf);
         var spot = d.Level.GetFinishPosition(bot.positionInRace);
         DrivingScene.Seconds(2);
         Assert.True(System.Numerics.Vector3.Distance(spot, bot.Boat!.Rb!.Position) < 0.01f);
