@@ -209,7 +209,7 @@ public partial class Boat : ICollisionListener, ITriggerListener
     }
 
     /// <summary>The drivable band across the track; the resources' default band without resources.</summary>
-    private static Vector2 Sides()
+    public static Vector2 Sides()
     {
         float half = Boats.Resources.borders / 2f * LevelManager.DefaultBorderScale;
         return The.Resources?.GetSides() ?? new Vector2(-half, half);

@@ -80,9 +80,9 @@ public static class GameScenes
         manager.commonResources = catalog.common;
         new GameObject("GameState").AddComponent<GameState>();
         new GameObject("Controls").AddComponent<Controls>();
-        new GameObject("Player").AddComponent<Player>();
         AddSunAndSky();
-        AddCameraRig(catalog.cameraRig);
+        AddPlayer(AddCameraRig(catalog.cameraRig));
+        LevelCompletePanelBuilder.Build();
 
         var level = new GameObject("LevelManager").AddComponent<LevelManager>();
         level.resources = catalog.resources;
@@ -101,6 +101,23 @@ public static class GameScenes
         PhysicsLayers.SetCollision(GameLayers.Hull, GameLayers.Ground, false);
         for (int layer = 0; layer < 32; layer++)
             PhysicsLayers.SetCollision(GameLayers.ContactBody, layer, layer == GameLayers.ContactBody);
+    }
+
+    /// <summary>The player's driver with the two follow targets the race camera frames.</summary>
+    /// <summary>The player moves the rig's follow targets, which the race camera's group frames.</summary>
+    private static void AddPlayer(GameObject? rig)
+    {
+        var player = new GameObject("Player").AddComponent<Player>();
+        player.boatFollow = FollowTarget(rig, "Boat follow", player);
+        player.forwardFollow = FollowTarget(rig, "Forward follow", player);
+    }
+
+    private static Transform FollowTarget(GameObject? rig, string name, Player player)
+    {
+        if (rig?.Transform.Find(name) is { } authored) return authored;
+        var target = new GameObject(name).Transform;
+        target.SetParent(player.Transform, keepWorldPlacement: false);
+        return target;
     }
 
     private static void AddSunAndSky()
@@ -122,13 +139,9 @@ public static class GameScenes
     /// The authored rig films the race. Without one the game still runs, on a still camera over the
     /// start line with the manager and a brain, so the finish camera can still take over.
     /// </summary>
-    private static void AddCameraRig(GameObject? rig)
+    private static GameObject? AddCameraRig(GameObject? rig)
     {
-        if (rig != null)
-        {
-            GameObject.Instantiate(rig);
-            return;
-        }
+        if (rig != null) return GameObject.Instantiate(rig);
         Log.Error($"The catalog '{LevelCatalog.DocumentId}' has no camera rig; the race is filmed from a still camera.");
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>().FieldOfView = 60f;
@@ -136,5 +149,6 @@ public static class GameScenes
         camera.AddComponent<CameraManager>();
         camera.Transform.Position = new Vector3(0, 9f, -6f);
         camera.Transform.LookAt(new Vector3(0, 0, 15.2f));
+        return null;
     }
 }

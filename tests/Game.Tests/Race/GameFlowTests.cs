@@ -53,10 +53,10 @@ public class GameFlowTests
         var scene = new GameFlowScene { BehaviourCount = 2 }.Load();
         scene.RunUntilPlayable();
         var bots = scene.Level.Bots;
-        Assert.Same(bots[0].behaviour, bots[2].behaviour);
-        Assert.Same(bots[0].behaviour, bots[4].behaviour);
-        Assert.Same(bots[1].behaviour, bots[3].behaviour);
-        Assert.NotSame(bots[0].behaviour, bots[1].behaviour);
+        Assert.Same(bots[0].Behaviour, bots[2].Behaviour);
+        Assert.Same(bots[0].Behaviour, bots[4].Behaviour);
+        Assert.Same(bots[1].Behaviour, bots[3].Behaviour);
+        Assert.NotSame(bots[0].Behaviour, bots[1].Behaviour);
     }
 
     [Theory]

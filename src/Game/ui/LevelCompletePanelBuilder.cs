@@ -1,0 +1,71 @@
+using System.Numerics;
+using Keel.Rendering;
+using Keel.Scenes;
+using Keel.UI;
+
+namespace T1
+{
+    /// <summary>
+    /// Builds the game scene's UI manager with its level-complete panel: a dimmed screen with the level
+    /// just completed, the player's place and a next button. The panel starts hidden.
+    /// </summary>
+    public static class LevelCompletePanelBuilder
+    {
+        public const int SortingOrder = 100;
+
+        public static UIManager Build()
+        {
+            var root = new GameObject("UIManager");
+            root.AddComponent<Canvas>().SortingOrder = SortingOrder;
+            var manager = root.AddComponent<UIManager>();
+            var rootRect = RectTransform.Of(root);
+
+            var panelRect = Child("Level complete", rootRect);
+            panelRect.StretchToParent();
+            panelRect.GameObject.SetActive(false);
+            var dim = panelRect.GameObject.AddComponent<Image>();
+            dim.Color = new Color(0.02f, 0.12f, 0.25f, 0.55f);
+            var panel = panelRect.GameObject.AddComponent<UILevelCompletePanel>();
+
+            panel.levelText = Label("Level", panelRect, 90, new Vector2(0.5f, 0.70f), Color.White);
+            panel.positionText = Label("Place", panelRect, 220, new Vector2(0.5f, 0.55f), new Color(1f, 0.85f, 0.25f));
+            panel.nextBtn = NextButton(panelRect);
+            return manager;
+        }
+
+        private static Button NextButton(RectTransform parent)
+        {
+            var rect = Child("Next", parent);
+            rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.25f);
+            rect.SizeDelta = new Vector2(520, 180);
+            var image = rect.GameObject.AddComponent<Image>();
+            image.Sprite = SpriteFactory.RoundedRectangle(48);
+            image.Type = ImageType.Sliced;
+            image.Color = new Color(0.20f, 0.78f, 0.35f);
+            var button = rect.GameObject.AddComponent<Button>();
+            var caption = Label("Caption", rect, 90, new Vector2(0.5f, 0.5f), Color.White);
+            caption.Value = "NEXT";
+            return button;
+        }
+
+        private static RectTransform Child(string name, RectTransform parent)
+        {
+            var obj = new GameObject(name);
+            obj.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+            return RectTransform.Of(obj);
+        }
+
+        private static Text Label(string name, RectTransform parent, float size, Vector2 anchor, Color color)
+        {
+            var rect = Child(name, parent);
+            rect.AnchorMin = rect.AnchorMax = anchor;
+            rect.SizeDelta = new Vector2(1000, size * 1.4f);
+            var label = rect.GameObject.AddComponent<Text>();
+            label.FontSize = size;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.Color = color;
+            label.RichText = true;
+            return label;
+        }
+    }
+}
