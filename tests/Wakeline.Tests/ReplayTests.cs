@@ -19,25 +19,30 @@ public class ReplayTests
     /// The racers' state after the hand-written drag below, on seed 3 and level 2. It changes when the race's rules
     /// or content change (update it then); it must never change from one run or process to the next.
     /// </summary>
-    private const string PinnedStateHash = "c42146d740fe7052";
+    private const string PinnedStateHash = "1223dbce3b7eb352";
 
     // A press in the middle of the screen, a drag to the right over 30 frames, a lift, a tap with a second finger.
     private static readonly JsonArray DragInput = BuildDrag();
 
+    // The press comes once the level is playable (the loading scene and the level's own waits take
+    // about two and a half seconds), so the race starts and the replay's state depends on it.
+    private const int PressFrame = 210;
+    private const int RecordedFrames = 480;
+
     private static JsonArray BuildDrag()
     {
         var input = new JsonArray { new JsonObject { ["f"] = 0 } };
-        for (int frame = 60; frame <= 90; frame++)
-            input.Add(new JsonObject { ["f"] = frame, ["p"] = new JsonArray { new JsonArray { 0, 270f + (frame - 60) * 4.25f, 480.5f, 1 } } });
-        input.Add(new JsonObject { ["f"] = 91, ["p"] = new JsonArray { new JsonArray { 0, 397.5f, 480.5f, 0 } } });
-        input.Add(new JsonObject { ["f"] = 92 });
-        input.Add(new JsonObject { ["f"] = 120, ["p"] = new JsonArray { new JsonArray { 3, 100.125f, 200f, 1 } }, ["k"] = new JsonArray { "Space" } });
-        input.Add(new JsonObject { ["f"] = 121, ["p"] = new JsonArray { new JsonArray { 3, 100.125f, 200f, 0 } } });
-        input.Add(new JsonObject { ["f"] = 122 });
+        for (int frame = PressFrame; frame <= PressFrame + 30; frame++)
+            input.Add(new JsonObject { ["f"] = frame, ["p"] = new JsonArray { new JsonArray { 0, 270f + (frame - PressFrame) * 4.25f, 480.5f, 1 } } });
+        input.Add(new JsonObject { ["f"] = PressFrame + 31, ["p"] = new JsonArray { new JsonArray { 0, 397.5f, 480.5f, 0 } } });
+        input.Add(new JsonObject { ["f"] = PressFrame + 32 });
+        input.Add(new JsonObject { ["f"] = PressFrame + 60, ["p"] = new JsonArray { new JsonArray { 3, 100.125f, 200f, 1 } }, ["k"] = new JsonArray { "Space" } });
+        input.Add(new JsonObject { ["f"] = PressFrame + 61, ["p"] = new JsonArray { new JsonArray { 3, 100.125f, 200f, 0 } } });
+        input.Add(new JsonObject { ["f"] = PressFrame + 62 });
         return input;
     }
 
-    private static JsonObject HandWritten(int frames = 240) => new()
+    private static JsonObject HandWritten(int frames = RecordedFrames) => new()
     {
         ["format"] = ReplayFile.Format,
         ["version"] = ReplayFile.Version,
@@ -63,7 +68,7 @@ public class ReplayTests
 
         var recorded = JsonNode.Parse(File.ReadAllText(dir.File("again.replay")))!.AsObject();
         Assert.True(JsonNode.DeepEquals(DragInput, recorded["input"]), $"The recording's input differs from the input played:\n{recorded["input"]}");
-        Assert.Equal((3, 2, 240), ((int)recorded["seed"]!, (int)recorded["level"]!, (int)recorded["frames"]!));
+        Assert.Equal((3, 2, RecordedFrames), ((int)recorded["seed"]!, (int)recorded["level"]!, (int)recorded["frames"]!));
         Assert.Equal((string?)report1["stateHash"], (string?)recorded["stateHash"]);
         Assert.StartsWith(SystemInfo.DefaultAppVersion, (string?)recorded["build"]);
 
@@ -71,11 +76,11 @@ public class ReplayTests
         var second = await RunAsync(dir, "--headless", "--replay", "again.replay", "--seed", "3", "--window", "540x960", "--report", "r2.json", "--data-dir", "d2");
         Assert.True(second.ExitCode == 0, second.ToString());
         var report2 = RunChecks.ReportOfCleanRun(dir.File("d2"), dir.File("r2.json"), second.Output);
-        Assert.Equal(240, (int)report2["frames"]!);
+        Assert.Equal(RecordedFrames, (int)report2["frames"]!);
         Assert.Equal(2, (int)report2["level"]!);
         Assert.Equal(PinnedStateHash, (string?)report1["stateHash"]);
         Assert.Equal(PinnedStateHash, (string?)report2["stateHash"]);
-        Assert.Contains($"The replay repeated its run: 240 frames, state {PinnedStateHash}", File.ReadAllText(dir.File("d2/" + GameRunner.LogFileName)));
+        Assert.Contains($"The replay repeated its run: {RecordedFrames} frames, state {PinnedStateHash}", File.ReadAllText(dir.File("d2/" + GameRunner.LogFileName)));
     }
 
     [Fact]
@@ -92,8 +97,8 @@ public class ReplayTests
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var report = RunChecks.ReportOfCleanRun(dir.File("d"), dir.File("r.json"), result.Output);
-        Assert.Equal(240, (int)report["frames"]!);
-        Assert.Equal(4.0, (double)report["gameSeconds"]!, 6);
+        Assert.Equal(RecordedFrames, (int)report["frames"]!);
+        Assert.Equal(RecordedFrames / 60.0, (double)report["gameSeconds"]!, 6);
         Assert.Equal(PinnedStateHash, (string?)report["stateHash"]);
         var recorded = JsonNode.Parse(File.ReadAllText(dir.File("window.replay")))!;
         Assert.True(JsonNode.DeepEquals(DragInput, recorded["input"]), $"The window's recording differs from the input played:\n{recorded["input"]}");
@@ -187,7 +192,7 @@ public class ReplayTests
     [InlineData(Damage.AnotherProgram, "is not a Wakeline replay")]
     [InlineData(Damage.FutureVersion, "is a version 2 replay; this build reads version 1: play it with a newer Wakeline")]
     [InlineData(Damage.NoInput, "is damaged: it has no input")]
-    [InlineData(Damage.FramesOutOfOrder, "is damaged: frame 60 comes after frame 61")]
+    [InlineData(Damage.FramesOutOfOrder, "is damaged: frame 210 comes after frame 211")]
     [InlineData(Damage.FloatFrameCount, "is damaged: \"frames\" is not a whole number")]
     [InlineData(Damage.TooLarge, "is larger than 64 MB")]
     public async Task A_replay_that_cannot_be_played_is_refused_before_the_run_with_one_line(Damage damage, string problem)
@@ -204,7 +209,7 @@ public class ReplayTests
             case Damage.AnotherProgram: File.WriteAllText(path, whole.Replace("wakeline-replay", "other-replay", StringComparison.Ordinal)); break;
             case Damage.FutureVersion: File.WriteAllText(path, Edited(f => f["version"] = 2)); break;
             case Damage.NoInput: File.WriteAllText(path, Edited(f => f.Remove("input"))); break;
-            case Damage.FramesOutOfOrder: File.WriteAllText(path, Edited(f => f["input"]!.AsArray().Insert(1, new JsonObject { ["f"] = 61 }))); break;
+            case Damage.FramesOutOfOrder: File.WriteAllText(path, Edited(f => f["input"]!.AsArray().Insert(1, new JsonObject { ["f"] = PressFrame + 1 }))); break;
             case Damage.FloatFrameCount: File.WriteAllText(path, Edited(f => f["frames"] = 240.5)); break;
             case Damage.TooLarge:
                 using (var stream = File.Create(path)) stream.SetLength(ReplayFile.MaxBytes + 1);
