@@ -10,6 +10,8 @@ namespace T1
     {
         public const int OverlaySortingOrder = 1000;
 
+        private static readonly Vector2 LabelBox = new(1000, 120);
+
         public static SceneLoadingCanvas Build()
         {
             var root = GameObject.CreateTemplate("[LoadingCanvas]");
@@ -17,46 +19,24 @@ namespace T1
             canvas.SortingOrder = OverlaySortingOrder;
             var rootRect = RectTransform.Of(root);
 
-            var background = Child("Background", rootRect);
+            var background = CanvasParts.Child("Background", rootRect, template: true);
             background.StretchToParent();
             var bg = background.GameObject.AddComponent<Image>();
             bg.Sprite = SpriteFactory.VerticalGradient(new Color(0.05f, 0.36f, 0.62f), new Color(0.30f, 0.72f, 0.92f));
 
-            var title = Label("Title", rootRect, "WAKELINE", 150, new Vector2(0.5f, 0.58f), Color.White);
-            title.SizeDelta = new Vector2(1000, 220);
+            CanvasParts.Label("Title", rootRect, "WAKELINE", 150, new Vector2(0.5f, 0.58f), new Vector2(1000, 220), Color.White, template: true);
 
-            var hint = Label("Loading", rootRect, "Loading...", 64, new Vector2(0.5f, 0.42f), new Color(1f, 1f, 1f, 0.9f));
+            var hint = CanvasParts.Label("Loading", rootRect, "Loading...", 64, new Vector2(0.5f, 0.42f), LabelBox, new Color(1f, 1f, 1f, 0.9f), template: true);
             var fade = hint.GameObject.AddComponent<FadeInOut>();
             fade.inDuration = 0.4f;
             fade.keepVisibleFor = 0.8f;
             fade.outDuration = 0.4f;
             fade.loop = true;
 
-            var version = Label("Version", rootRect, "", 40, new Vector2(0.5f, 0.04f), new Color(1f, 1f, 1f, 0.7f));
+            var version = CanvasParts.Label("Version", rootRect, "", 40, new Vector2(0.5f, 0.04f), LabelBox, new Color(1f, 1f, 1f, 0.7f), template: true);
             var overlay = root.AddComponent<SceneLoadingCanvas>();
-            overlay.buildVersionLabel = version.GameObject.GetComponent<Text>();
+            overlay.buildVersionLabel = version;
             return overlay;
-        }
-
-        private static RectTransform Child(string name, RectTransform parent)
-        {
-            var obj = GameObject.CreateTemplate(name);
-            obj.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
-            return RectTransform.Of(obj);
-        }
-
-        private static RectTransform Label(string name, RectTransform parent, string text, float size, Vector2 anchor, Color color)
-        {
-            var rect = Child(name, parent);
-            rect.AnchorMin = anchor;
-            rect.AnchorMax = anchor;
-            rect.SizeDelta = new Vector2(1000, 120);
-            var label = rect.GameObject.AddComponent<Text>();
-            label.Value = text;
-            label.FontSize = size;
-            label.Alignment = TextAnchor.MiddleCenter;
-            label.Color = color;
-            return rect;
         }
     }
 }

@@ -20,22 +20,22 @@ namespace T1
             var manager = root.AddComponent<UIManager>();
             var rootRect = RectTransform.Of(root);
 
-            var panelRect = Child("Level complete", rootRect);
+            var panelRect = CanvasParts.Child("Level complete", rootRect);
             panelRect.StretchToParent();
             panelRect.GameObject.SetActive(false);
             var dim = panelRect.GameObject.AddComponent<Image>();
             dim.Color = new Color(0.02f, 0.12f, 0.25f, 0.55f);
             var panel = panelRect.GameObject.AddComponent<UILevelCompletePanel>();
 
-            panel.levelText = Label("Level", panelRect, 90, new Vector2(0.5f, 0.70f), Color.White);
-            panel.positionText = Label("Place", panelRect, 220, new Vector2(0.5f, 0.55f), new Color(1f, 0.85f, 0.25f));
+            panel.levelText = RichLabel("Level", panelRect, 90, new Vector2(0.5f, 0.70f), Color.White);
+            panel.positionText = RichLabel("Place", panelRect, 220, new Vector2(0.5f, 0.55f), new Color(1f, 0.85f, 0.25f));
             panel.nextBtn = NextButton(panelRect);
             return manager;
         }
 
         private static Button NextButton(RectTransform parent)
         {
-            var rect = Child("Next", parent);
+            var rect = CanvasParts.Child("Next", parent);
             rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.25f);
             rect.SizeDelta = new Vector2(520, 180);
             var image = rect.GameObject.AddComponent<Image>();
@@ -43,27 +43,14 @@ namespace T1
             image.Type = ImageType.Sliced;
             image.Color = new Color(0.20f, 0.78f, 0.35f);
             var button = rect.GameObject.AddComponent<Button>();
-            var caption = Label("Caption", rect, 90, new Vector2(0.5f, 0.5f), Color.White);
+            var caption = RichLabel("Caption", rect, 90, new Vector2(0.5f, 0.5f), Color.White);
             caption.Value = "NEXT";
             return button;
         }
 
-        private static RectTransform Child(string name, RectTransform parent)
+        private static Text RichLabel(string name, RectTransform parent, float size, Vector2 anchor, Color color)
         {
-            var obj = new GameObject(name);
-            obj.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
-            return RectTransform.Of(obj);
-        }
-
-        private static Text Label(string name, RectTransform parent, float size, Vector2 anchor, Color color)
-        {
-            var rect = Child(name, parent);
-            rect.AnchorMin = rect.AnchorMax = anchor;
-            rect.SizeDelta = new Vector2(1000, size * 1.4f);
-            var label = rect.GameObject.AddComponent<Text>();
-            label.FontSize = size;
-            label.Alignment = TextAnchor.MiddleCenter;
-            label.Color = color;
+            var label = CanvasParts.Label(name, parent, "", size, anchor, new Vector2(1000, size * 1.4f), color);
             label.RichText = true;
             return label;
         }
