@@ -49,10 +49,13 @@ public class DamagedSaveTests
         File.WriteAllText(prefs, """{"version":1,"entries":{"USER_DATA":{"t":"s","v":"{\"level\":7}"}}}""");
         byte[] progress = File.ReadAllBytes(prefs);
         File.SetUnixFileMode(prefs, UnixFileMode.None);
-        var (program, arguments) = AsUnprivilegedUser(dir.Path, Game,
-            ["--headless", "--frames", "30", "--level", "2", "--report", dir.File("r.json"), "--data-dir", dir.Path]);
+        string[] run = ["--headless", "--frames", "30", "--level", "2", "--report", dir.File("r.json"), "--data-dir", dir.Path];
+        var (program, arguments) = AsUnprivilegedUser(dir.Path, Game, run);
 
-        var result = await ChildProcess.RunAsync(program, arguments, dir.Path, Deadline, [new("HOME", dir.Path)]);
+        // Root with a build other users cannot reach runs as itself: an exclusive lock keeps it from reading instead.
+        ChildProcess.Result result;
+        using (program == Game && Environment.IsPrivilegedProcess ? new FileStream(prefs, FileMode.Open, FileAccess.Read, FileShare.None) : null)
+            result = await ChildProcess.RunAsync(program, arguments, dir.Path, Deadline, [new("HOME", dir.Path)]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Equal(progress, File.ReadAllBytes(prefs));
@@ -177,8 +180,17 @@ public class DamagedSaveTests
     /// </summary>
     private static (string Program, string[] Arguments) AsUnprivilegedUser(string folder, string program, string[] arguments)
     {
-        if (!Environment.IsPrivilegedProcess || !OperatingSystem.IsLinux()) return (program, arguments);
+        if (!Environment.IsPrivilegedProcess || !OperatingSystem.IsLinux() || !OthersCanRun(program)) return (program, arguments);
         File.SetUnixFileMode(folder, (UnixFileMode)0b111_111_111);
         return ("setpriv", ["--reuid=65534", "--regid=65534", "--clear-groups", program, .. arguments]);
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static bool OthersCanRun(string program)
+    {
+        if (!File.GetUnixFileMode(program).HasFlag(UnixFileMode.OtherExecute)) return false;
+        for (var folder = new DirectoryInfo(Path.GetDirectoryName(program)!); folder != null; folder = folder.Parent)
+            if (!folder.UnixFileMode.HasFlag(UnixFileMode.OtherExecute)) return false;
+        return true;
     }
 }
