@@ -85,10 +85,10 @@ public static class BoatEffects
     /// <summary>The rooster tail behind the outboard: drops thrown back and up per metre travelled on water.</summary>
     private static JsonObject Wake() => Parse("""
         { "type": "ParticleSystem",
-          "main": { "duration": 1, "looping": true, "startLifetime": [0.5, 0.9], "startSpeed": [1.5, 3.5], "startSize": [0.35, 0.7],
+          "main": { "duration": 1, "looping": true, "startLifetime": [0.45, 0.8], "startSpeed": [3, 5], "startSize": [0.4, 0.8],
                     "startColor": { "min": "#FFFFFF", "max": "#CFF1FF" }, "gravityModifier": 0.9, "simulationSpace": "World",
                     "maxParticles": 200, "playOnAwake": false },
-          "emission": { "rateOverTime": 0, "rateOverDistance": 1.6 },
+          "emission": { "rateOverTime": 0, "rateOverDistance": 3 },
           "shape": { "shapeType": "Cone", "angle": 18, "radius": 0.25, "rotation": [-145, 0, 0] },
           "colorOverLifetime": { "enabled": true, "color": { "colorKeys": [ { "color": "#FFFFFF", "time": 0 } ],
                                  "alphaKeys": [ { "alpha": 0.85, "time": 0 }, { "alpha": 0, "time": 1 } ] } },
