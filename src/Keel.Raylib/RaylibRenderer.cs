@@ -2,6 +2,7 @@ using System.Numerics;
 using Keel.Raylib.Effects;
 using Keel.Rendering;
 using Keel.Scenes;
+using Keel.Timing;
 using Raylib_cs;
 
 namespace Keel.Raylib;
@@ -282,7 +283,8 @@ public sealed class RaylibRenderer : IRenderSystem
         _lit.Set(_locEmission, new Vector4(m.Emission.R, m.Emission.G, m.Emission.B, 0f));
         _lit.Set(_locSurface, new Vector4(m.UseVertexColors ? 1f : 0f, m.Unlit ? 1f : 0f, m.DoubleSided ? 1f : 0f, MathF.Max(0f, m.Glossiness)));
         _lit.Set(_locSurfaceExtra, new Vector4(m.ReceivesFog ? 1f : 0f, m.Transparent ? 1f : 0f, 0f, 0f));
-        _lit.Set(_locUvTransform, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y));
+        var offset = m.OffsetAt(Time.GameTime);
+        _lit.Set(_locUvTransform, new Vector4(m.TextureScale, offset.X, offset.Y));
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(m.Texture, _frame);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         else Rlgl.EnableBackfaceCulling();

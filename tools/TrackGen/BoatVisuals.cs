@@ -6,7 +6,8 @@ namespace TrackGen;
 /// <summary>
 /// The boat looks: a low-poly speedboat (hull with paint, stripe and deck, cowl, windshield, seats, outboard
 /// engine, driver and pennant) in one flat-shaded, vertex-coloured mesh, and the contact box on layer 10.
-/// The first child is the hull, the part that bobs.
+/// The first child is the hull, the part that turns; the mesh sits on its inner part, which bobs. The
+/// trails, spray and sound sources come from <see cref="BoatEffects"/>.
 /// </summary>
 public static class BoatVisuals
 {
@@ -36,19 +37,20 @@ public static class BoatVisuals
 
     public static JsonObject Build(Look look)
     {
-        var hull = new JsonObject
-        {
-            ["name"] = "Hull",
-            ["components"] = J.Arr(J.Renderer(HullMesh(look), "materials/boat_hull")),
-        };
+        bool player = look.Id == "boats/visual_player";
+        // The hull turns and rises with speed; its inner part bobs, so the two motions never fight.
+        var bob = J.Obj("Bob", components: J.Arr(BoatEffects.FloatAnimator(), J.Renderer(HullMesh(look), "materials/boat_hull")));
+        var hull = J.Obj("Hull", children: J.Arr(bob));
         var contact = J.Obj("Contact body", layer: "ContactBody", components: J.Arr(
             J.C("BoxCollider", new JsonObject { ["center"] = J.V(0, 0.15, 0), ["size"] = J.V(1.6, 0.7, 3.2) })));
+        var children = J.Arr(hull, contact);
+        foreach (var part in BoatEffects.Parts(player)) children.Add(part);
         return new JsonObject
         {
             ["kind"] = "template",
             ["name"] = look.Name,
-            ["components"] = J.Arr(J.C("BoatVisual")),
-            ["children"] = J.Arr(hull, contact),
+            ["components"] = J.Arr(BoatEffects.VisualComponent(player)),
+            ["children"] = children,
         };
     }
 

@@ -42,6 +42,9 @@ public static class J
 
     public static JsonObject Ref(string path) => new() { ["ref"] = path };
 
+    /// <summary>An object of one member.</summary>
+    public static JsonObject Obj2(string key, JsonNode value) => new() { [key] = value };
+
     /// <summary>A component: {"type": type, members...}.</summary>
     public static JsonObject C(string type, JsonObject? members = null)
     {

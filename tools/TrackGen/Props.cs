@@ -60,7 +60,7 @@ public static class Props
         J.Arr(
             J.C("Rigidbody", new JsonObject { ["useGravity"] = false, ["isKinematic"] = true, ["mass"] = 2 }),
             J.C("BoxCollider", new JsonObject { ["center"] = J.V(0, 0.6, 0), ["size"] = J.V(0.7, 0.8, 0.7) }),
-            J.C("CollisionEffect", new JsonObject { ["sfx"] = "collision_obs", ["autoplaySfx"] = true })),
+            J.C("CollisionEffect", new JsonObject { ["onHitEffect"] = J.Template("effects/splash"), ["sfx"] = "collision_obs", ["autoplaySfx"] = true })),
         J.Arr(Visual("Buoy mesh", new MeshKit()
             .Cylinder(V(0, 0.3, 0), V(0.7, 0.35, 0.7), paint, 12)
             .Cylinder(V(0, 0.5, 0), V(0.72, 0.06, 0.72), Palette.White, 12)
@@ -71,7 +71,7 @@ public static class Props
         J.Arr(
             J.C("Rigidbody", new JsonObject { ["useGravity"] = false, ["isKinematic"] = true, ["mass"] = 0.5 }),
             J.C("BoxCollider", new JsonObject { ["center"] = J.V(0, 0.45, 0), ["size"] = J.V(1.1, 0.7, 1.1) }),
-            J.C("CollisionEffect", new JsonObject { ["sfx"] = "collision_obs", ["autoplaySfx"] = true, ["destroyOnHit"] = true })),
+            J.C("CollisionEffect", new JsonObject { ["onHitEffect"] = J.Template("effects/splash"), ["sfx"] = "collision_obs", ["autoplaySfx"] = true, ["destroyOnHit"] = true })),
         J.Arr(Visual("Crate mesh", new MeshKit()
             .Box(V(0, 0.3, 0), V(1.1, 1.1, 1.1), Palette.Wood)
             .Box(V(0, 0.3, 0), V(1.14, 0.16, 1.14), Palette.WoodDark)

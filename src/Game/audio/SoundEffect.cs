@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keel.Audio;
 using Keel.Scenes;
 
 /// <summary>A named sound: clips and how to play them.</summary>
@@ -11,4 +12,7 @@ public class SoundEffect : Asset
     public SoundEffect? high;
 
     public void Play3D(Vector3 position, float volumeMultiplier = 1f) { }
+
+    /// <summary>Plays the effect on a given source (a loop that follows its object).</summary>
+    public void Play(AudioSource source, float volumeMultiplier = 1f) { }
 }

@@ -1,3 +1,4 @@
+using Keel.Audio;
 using Keel.Scenes;
 
 namespace OrbiscaAudio
@@ -5,6 +6,9 @@ namespace OrbiscaAudio
     /// <summary>The sound library: named sound effects, volumes and UI muffling.</summary>
     public class Sounds : Component
     {
+        /// <summary>The game's mixer, whose exposed parameters ("EngineEQ") the boats drive; none until the library builds it.</summary>
+        public AudioMixer? mixer;
+
         public void MuffleForUi(float freq = 1500f) { }
 
         public void UnMuffleForUi() { }

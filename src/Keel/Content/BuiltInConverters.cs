@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Keel.Effects;
 using Keel.Mathematics;
 using Keel.Rendering;
 using Keel.Tweening;
@@ -22,6 +23,8 @@ internal static class BuiltInConverters
         ContentRegistry.RegisterConverter(typeof(Color), (e, ctx) => ReadColor(e, ctx));
         ContentRegistry.RegisterConverter(typeof(Keyframe), (e, ctx) => ReadKeyframe(e, ctx));
         ContentRegistry.RegisterConverter(typeof(AnimationCurve), (e, ctx) => ReadCurve(e, ctx));
+        ContentRegistry.RegisterConverter(typeof(MinMaxFloat), (e, ctx) => ReadMinMaxFloat(e, ctx));
+        ContentRegistry.RegisterConverter(typeof(MinMaxColor), (e, ctx) => ReadMinMaxColor(e, ctx));
         MeshContent.Register();
         SplineContent.Register();
         SpriteContent.Register();
@@ -52,6 +55,33 @@ internal static class BuiltInConverters
         var q = new Quaternion(v[0], v[1], v[2], v[3]);
         if (q.LengthSquared() < 1e-12f) throw ctx.Error("a quaternion of length zero is no rotation");
         return Quaternion.Normalize(q);
+    }
+
+    /// <summary>A number (a constant), or a range as [min, max] or {"min": a, "max": b}.</summary>
+    private static MinMaxFloat ReadMinMaxFloat(JsonElement e, ContentReadContext ctx)
+    {
+        if (e.ValueKind is JsonValueKind.Number or JsonValueKind.String) return new MinMaxFloat(ScalarReader.ReadFloat(e, ctx));
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            var v = Floats(e, ctx, 2, 2, "a number, [min, max] or {\"min\", \"max\"}");
+            return new MinMaxFloat(v[0], v[1]);
+        }
+        if (e.ValueKind == JsonValueKind.Object)
+            return new MinMaxFloat(ScalarReader.ReadFloat(RangeEnd(e, "min", ctx), ctx), ScalarReader.ReadFloat(RangeEnd(e, "max", ctx), ctx));
+        throw ctx.Error($"expected a number, [min, max] or {{\"min\", \"max\"}}, not {e.GetRawText()}");
+    }
+
+    /// <summary>A colour (a constant), or a range {"min": colour, "max": colour}.</summary>
+    private static MinMaxColor ReadMinMaxColor(JsonElement e, ContentReadContext ctx) =>
+        e.ValueKind == JsonValueKind.Object
+            ? new MinMaxColor(ReadColor(RangeEnd(e, "min", ctx), ctx), ReadColor(RangeEnd(e, "max", ctx), ctx))
+            : new MinMaxColor(ReadColor(e, ctx));
+
+    private static JsonElement RangeEnd(JsonElement range, string name, ContentReadContext ctx)
+    {
+        foreach (var member in range.EnumerateObject())
+            if (member.Name != "min" && member.Name != "max") throw ctx.Error($"unknown member '{member.Name}' of a range (min, max)");
+        return range.TryGetProperty(name, out var value) ? value : throw ctx.Error($"a range needs \"{name}\"");
     }
 
     public static Color ReadColor(JsonElement e, ContentReadContext ctx)

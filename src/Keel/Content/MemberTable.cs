@@ -6,7 +6,7 @@ namespace Keel.Content;
 
 /// <summary>
 /// The members a document may set on a type, found once per type: public settable properties (with
-/// <c>[field: Serialized]</c> auto-properties), public fields, [Serialized] non-public fields and custom
+/// <c>[field: Serialized]</c> auto-properties, whose setter may be private), public fields, [Serialized] non-public fields and custom
 /// members. Names match exactly first, then ignoring case; a non-public field also answers to its name
 /// without a leading "_" or "m_".
 /// </summary>
@@ -60,7 +60,9 @@ internal sealed class MemberTable
 
     private void AddProperty(PropertyInfo p)
     {
-        if (p.SetMethod is not { IsPublic: true } || p.GetIndexParameters().Length > 0) return;
+        if (p.SetMethod == null || p.GetIndexParameters().Length > 0) return;
+        // A non-public setter is settable only on a [Serialized] auto-property (a particle system's modules).
+        if (!p.SetMethod.IsPublic && !HasSerializedBackingField(p)) return;
         if (typeof(Delegate).IsAssignableFrom(p.PropertyType)) return;
         Add(new MemberSlot(p, 1, IsLostOnCopy(p)), p.Name);
     }
@@ -86,6 +88,12 @@ internal sealed class MemberTable
         if (name.StartsWith("m_", StringComparison.Ordinal) && name.Length > 2) return name[2..];
         var trimmed = name.TrimStart('_');
         return trimmed.Length > 0 ? trimmed : name;
+    }
+
+    private static bool HasSerializedBackingField(PropertyInfo p)
+    {
+        var backing = p.DeclaringType!.GetField($"<{p.Name}>k__BackingField", Declared);
+        return backing is { IsInitOnly: false } && backing.IsDefined(typeof(SerializedAttribute), false);
     }
 
     /// <summary>Templates copy fields only; an auto-property is kept by copies only through a public or [Serialized] writable backing field.</summary>

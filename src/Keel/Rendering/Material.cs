@@ -28,6 +28,7 @@ public sealed class Material : Asset
         Texture = source.Texture;
         TextureScale = source.TextureScale;
         TextureOffset = source.TextureOffset;
+        TextureScroll = source.TextureScroll;
         UseVertexColors = source.UseVertexColors;
         Transparent = source.Transparent;
         Unlit = source.Unlit;
@@ -54,6 +55,21 @@ public sealed class Material : Asset
 
     /// <summary>Added to texture coordinates after scaling; animate it to scroll a texture.</summary>
     public Vector2 TextureOffset { get; set; }
+
+    /// <summary>
+    /// Texture coordinates per second added to <see cref="TextureOffset"/> as the game clock runs (moving
+    /// water, conveyor belts): no component has to touch the material every frame.
+    /// </summary>
+    public Vector2 TextureScroll { get; set; }
+
+    /// <summary>The offset to draw with at <paramref name="seconds"/> of game time, the scroll wrapped into [0, 1) so it never loses precision.</summary>
+    public Vector2 OffsetAt(double seconds)
+    {
+        if (TextureScroll == Vector2.Zero || !double.IsFinite(seconds)) return TextureOffset;
+        return TextureOffset + new Vector2(Wrapped(TextureScroll.X * seconds), Wrapped(TextureScroll.Y * seconds));
+    }
+
+    private static float Wrapped(double value) => double.IsFinite(value) ? (float)(value - Math.Floor(value)) : 0f;
 
     /// <summary>Multiplies in the mesh's vertex colours (white where a mesh has none).</summary>
     public bool UseVertexColors { get; set; } = true;

@@ -31,13 +31,20 @@ internal static class Lifecycle
     public static void RunLateFrame() => LateLoop.Run();
 
     /// <summary>Creates and enables every component under a newly live object, lowest execution order first.</summary>
-    public static void Awaken(GameObject root) => AwakenAll(CollectLive(root, null));
+    public static void Awaken(GameObject root)
+    {
+        var list = RentList();
+        CollectLive(root, list);
+        AwakenAll(list);
+        ReturnList(list);
+    }
 
     public static void AwakenRoots(IReadOnlyList<GameObject> roots)
     {
-        var list = new List<Component>();
+        var list = RentList();
         for (int i = 0; i < roots.Count; i++) CollectLive(roots[i], list);
         AwakenAll(list);
+        ReturnList(list);
     }
 
     public static void AwakenComponent(Component c) => CreateAndEnable(c);
@@ -45,13 +52,14 @@ internal static class Lifecycle
     /// <summary>Disables every enabled component under an object that stopped being live.</summary>
     public static void Sleep(GameObject root)
     {
-        var list = new List<Component>();
+        var list = RentList();
         CollectAll(root, list);
         foreach (var c in list)
         {
             if (c.IsEnabledCalled) Disable(c);
             Scheduler.StopAllOwnedBy(c);
         }
+        ReturnList(list);
     }
 
     public static void Enable(Component c)
@@ -101,10 +109,23 @@ internal static class Lifecycle
 
     public static void RaiseParentChanged(GameObject root)
     {
-        var list = new List<Component>();
+        var list = RentList();
         CollectAll(root, list);
         foreach (var c in list)
             if (c.WasCreated && !c.IsDestroyed) Guard(c, static x => x.OnParentChanged());
+        ReturnList(list);
+    }
+
+    // Activating, deactivating and reparenting happen every frame in a running game (pooled effects):
+    // their component lists are reused. A stack, because a lifecycle hook may activate another object.
+    private static readonly Stack<List<Component>> SpareLists = new();
+
+    private static List<Component> RentList() => SpareLists.Count > 0 ? SpareLists.Pop() : new List<Component>();
+
+    private static void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        SpareLists.Push(list);
     }
 
     public static void DestroyLater(GameObject? obj)
@@ -201,9 +222,8 @@ internal static class Lifecycle
         if (c.Enabled && !c.IsDestroyed && c.GameObject.IsLive) Enable(c);
     }
 
-    private static List<Component> CollectLive(GameObject obj, List<Component>? into)
+    private static List<Component> CollectLive(GameObject obj, List<Component> into)
     {
-        into ??= new List<Component>();
         if (!obj.ActiveSelf) return into;
         into.AddRange(obj.Components);
         foreach (var child in obj.Transform.Children) CollectLive(child.GameObject, into);

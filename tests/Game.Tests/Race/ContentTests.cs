@@ -84,6 +84,9 @@ public class ContentTests : IDisposable
         Assert.True(body.FreezeRotation);
         Assert.Equal(GameLayers.Hull, boat.GameObject.Layer);
         Assert.NotNull(boat.GetComponent<BoxCollider>());
+        Assert.NotNull(boat.foamDropTemplate);
+        Assert.NotNull(resources.explosionVfx);
+        Assert.NotNull(resources.boatCollisionVfx);
 
         var looks = new List<BoatVisual> { resources.playerBoatVisual! };
         looks.AddRange(resources.boatVisuals);
@@ -91,8 +94,17 @@ public class ContentTests : IDisposable
         foreach (var look in looks)
         {
             Assert.NotNull(look);
-            Assert.True(look.Transform.ChildCount > 0 && look.Transform.GetChild(0).GameObject.GetComponent<Keel.Rendering.MeshRenderer>() != null,
-                $"the first child of '{look.Name}' must be the hull that floats");
+            var hull = look.Rotatable;
+            Assert.True(hull != null && hull.GameObject.GetComponentInChildren<Keel.Rendering.MeshRenderer>() != null,
+                $"the first child of '{look.Name}' must be the hull that turns");
+            // The boat raises the hull and bobs the animator's object: on one object the two would fight.
+            var bob = hull!.GameObject.GetComponentInChildren<FloatAnimator>();
+            Assert.True(bob != null && bob.Transform != hull && bob.customUpdate && !bob.applyToTransform,
+                $"'{look.Name}' needs a bobbing part inside its hull that the boat drives");
+            Assert.True(look.airTrail != null && look.sparksTrail != null && look.leftWaterParticles != null
+                && look.rightWaterParticles != null && look.waterTrails.Count > 0, $"'{look.Name}' lacks a trail or spray");
+            Assert.True(look.trailBehindTemplate != null && look.trailBellowTemplate != null, $"'{look.Name}' lacks its foam trails");
+            Assert.True(look.engineSource != null && look.waterSource != null && look.windSource != null, $"'{look.Name}' lacks a sound source");
             var contact = look.GetComponentInChildren<BoxCollider>();
             Assert.True(contact != null && contact.GameObject.Layer == GameLayers.ContactBody, $"'{look.Name}' needs a contact box on layer 10");
         }

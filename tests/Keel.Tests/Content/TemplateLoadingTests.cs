@@ -316,4 +316,36 @@ public class TemplateLoadingTests : IDisposable
         Assert.True(copy.IsActiveAndEnabled);
         Assert.Same(copy, GameObject.Find<Probe>());
     }
+
+    // A particle system's modules are private-set auto-properties; ranges read as a number, [min, max] or an object.
+    [Fact]
+    public void A_particle_system_document_sets_its_modules_and_ranges()
+    {
+        _content.Write("effects/puff", """
+            { "kind": "template", "components": [ { "type": "ParticleSystem",
+                "main": { "looping": false, "startLifetime": 0.5, "startSpeed": [2, 4], "startSize": { "min": 0.1, "max": 0.3 },
+                          "startColor": { "min": "#FF0000", "max": "#0000FF" }, "maxParticles": 12 },
+                "emission": { "rateOverDistance": 3, "bursts": [ { "time": 0, "count": 5, "cycles": 1, "interval": 0.01, "probability": 1 } ] },
+                "renderer": { "sprite": "Ring" } } ] }
+            """);
+        var system = _content.Library.LoadTemplate<Keel.Effects.ParticleSystem>("effects/puff");
+        Assert.False(system.Main.Looping);
+        Assert.Equal(new Keel.Effects.MinMaxFloat(0.5f), system.Main.StartLifetime);
+        Assert.Equal(new Keel.Effects.MinMaxFloat(2f, 4f), system.Main.StartSpeed);
+        Assert.Equal(new Keel.Effects.MinMaxFloat(0.1f, 0.3f), system.Main.StartSize);
+        Assert.Equal(new Keel.Effects.MinMaxColor(Color.Red, Color.Blue), system.Main.StartColor);
+        Assert.Equal(12, system.Main.MaxParticles);
+        Assert.Equal(3f, system.Emission.RateOverDistance);
+        Assert.Equal(5, Assert.Single(system.Emission.Bursts).Count);
+        Assert.Equal(Keel.Effects.ParticleSprite.Ring, system.Renderer.Sprite);
+
+        var copy = GameObject.Instantiate(system);
+        Assert.Equal(new Keel.Effects.MinMaxFloat(2f, 4f), copy.Main.StartSpeed);
+        copy.Emission.RateOverDistance = 9f; // one boat's spray is its own
+        Assert.Equal(3f, system.Emission.RateOverDistance);
+
+        _content.Write("effects/bad", """{ "kind": "template", "components": [ { "type": "ParticleSystem", "main": { "startSize": { "min": 1, "most": 2 } } } ] }""");
+        var error = Assert.Throws<ContentException>(() => _content.Library.LoadTemplate("effects/bad"));
+        Assert.Contains("most", error.Message);
+    }
 }

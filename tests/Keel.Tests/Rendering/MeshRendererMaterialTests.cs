@@ -84,7 +84,7 @@ public class MeshRendererMaterialTests
         var source = new Material("source")
         {
             Color = Color.Red, Texture = Texture.FromColors(1, 1, new[] { Color.White }), TextureScale = new Vector2(2, 3),
-            TextureOffset = new Vector2(0.5f, 0.25f), UseVertexColors = false, Transparent = true, Unlit = true,
+            TextureOffset = new Vector2(0.5f, 0.25f), TextureScroll = new Vector2(0.1f, -0.2f), UseVertexColors = false, Transparent = true, Unlit = true,
             DoubleSided = true, Emission = Color.Green, Glossiness = 0.9f, ReceivesFog = false, RenderQueue = 7,
         };
         var copy = new Material(source);
@@ -94,5 +94,18 @@ public class MeshRendererMaterialTests
             Assert.True(Equals(p.GetValue(source), p.GetValue(copy)), $"{p.Name} was not copied");
         }
         Assert.NotEqual(source.Id, copy.Id);
+    }
+
+    [Theory]
+    [InlineData(0.0, 0.5f, 0.25f)]
+    [InlineData(2.5, 0.8125f, 0.6875f)]  // 0.5 + 0.3125, 0.25 + 0.4375 (-1.5625 wrapped)
+    [InlineData(1e9, 0.5f, 0.25f)]       // a billion seconds in: whole turns drop out, no float drift
+    public void A_scrolling_texture_moves_its_offset_with_game_time_wrapped_into_one_repeat(double seconds, float x, float y)
+    {
+        var material = new Material { TextureOffset = new Vector2(0.5f, 0.25f), TextureScroll = new Vector2(0.125f, -0.625f) };
+        var offset = material.OffsetAt(seconds);
+        Assert.Equal(x, offset.X, 1e-4f);
+        Assert.Equal(y, offset.Y, 1e-4f);
+        Assert.Equal(material.TextureOffset, new Material { TextureOffset = material.TextureOffset }.OffsetAt(seconds));
     }
 }
