@@ -47,6 +47,9 @@ public sealed class PhysicsWorld : IDisposable
             // an active proxy and each step costs time in proportion to the track. Our rigid bodies
             // never sleep (their deactivation time is infinite).
             SubstepCount = 2,
+            // The regular solver's contact order can change from run to run, which breaks replays and
+            // the same-seed-same-race promise; the repeatable order costs little at our body counts.
+            SolveMode = SolveMode.Deterministic,
             Gravity = PhysicsSettings.Gravity.ToJ(),
             BroadPhaseFilter = new LayerFilter(),
         };
