@@ -19,7 +19,7 @@ public class ReplayTests
     /// The racers' state after the hand-written drag below, on seed 3 and level 2. It changes when the race's rules
     /// or content change (update it then); it must never change from one run or process to the next.
     /// </summary>
-    private const string PinnedStateHash = "550369bd2f8f39e9";
+    private const string PinnedStateHash = "68f418a4d209df94";
 
     // A press in the middle of the screen, a drag to the right over 30 frames, a lift, a tap with a second finger.
     private static readonly JsonArray DragInput = BuildDrag();

@@ -3,8 +3,8 @@ using System.Text.Json.Nodes;
 
 namespace TrackGen;
 
-/// <summary>One level: its mood (sky and draw distance) and its segments in driving order.</summary>
-public sealed record LevelPlan(string Id, string Mood, double DrawDistance, string SkyTop, string SkyHorizon, string SkyBottom, string[] Segments)
+/// <summary>One level: its mood (sky and draw distance), its segments in driving order and the bot behaviours its bots race with.</summary>
+public sealed record LevelPlan(string Id, string Mood, double DrawDistance, string SkyTop, string SkyHorizon, string SkyBottom, string[] Segments, string[] Bots)
 {
     public JsonObject Build() => new()
     {
@@ -13,6 +13,7 @@ public sealed record LevelPlan(string Id, string Mood, double DrawDistance, stri
         ["drawDistance"] = J.N(DrawDistance),
         ["sky"] = new JsonObject { ["top"] = SkyTop, ["horizon"] = SkyHorizon, ["bottom"] = SkyBottom, ["softness"] = 0.55 },
         ["segments"] = J.Arr(Segments.Select(id => (JsonNode)J.Template(id))),
+        ["behaviours"] = J.Arr(Bots.Select(id => (JsonNode)J.Asset(id))),
     };
 
     public double Length(IReadOnlyDictionary<string, SegmentDoc> docs) => Segments.Sum(id => docs[id].Length);

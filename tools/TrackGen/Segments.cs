@@ -251,18 +251,28 @@ public static class Segments
         return doc;
     }
 
-    /// <summary>Floating mines in a slalom: the centre line is blocked more than once.</summary>
+    /// <summary>
+    /// Floating mines in a slalom: the centre line is blocked more than once, and each side keeps one
+    /// clear lane. Bots never look ahead and hold a random line for seconds, so a field with no straight
+    /// way through kept every bot dying and respawning in front of it for minutes; with the lanes a bot
+    /// on a random line still hits a mine a little over half the time, and the player who slaloms down the
+    /// middle gains on the one who takes the long way round.
+    /// </summary>
     private static SegmentDoc Mines(string id, Channel channel, int seed)
     {
         bool narrow = channel == Channel.Narrow;
         var doc = new SegmentDoc(id, narrow ? "Minefield (narrow)" : "Minefield",
-            "Floating mines (layer 7) in a slalom; the centre line is blocked more than once.");
+            "Floating mines (layer 7) in a slalom; the centre line is blocked more than once, a lane along each side stays clear.");
         var part = doc.Part(new TrackPath().Straight(80), channel);
         part.Respawn(4);
         part.Respawn(34);
-        double wide = narrow ? 3.2 : 3.6;
-        // The first row leaves the centre line open: a boat that respawns at the start has room to pick a side.
-        (double s, double x)[] mines = { (16, -1.8), (16, 2.2), (28, 0.9), (28, -3.0), (40, -1.8), (40, 1.8), (52, 0), (52, -wide), (52, wide), (64, -1.0), (64, 2.3), (72, -2.6) };
+        // Every mine lies within 1.2 m of the centre line, so a line 2 m or more out (a mine's radius 0.55
+        // plus half a hull from the outermost) is clear.
+        (double s, double x)[] mines =
+        {
+            (16, -1.0), (16, 1.1), (28, 0.3), (40, -1.2), (40, 0.9), (52, 0), (52, narrow ? 1.2 : -1.2),
+            (64, -0.8), (64, 1.2), (72, -0.4),
+        };
         foreach (var (s, x) in mines) part.Prop("props/mine", "Mine", s, x, 0, s * 23);
         Decor.Scatter(part, seed);
         return doc;

@@ -31,6 +31,12 @@ public class LevelData : Asset, IContentLoaded
 
     public TrackSegment[] segments = Array.Empty<TrackSegment>();
 
+    /// <summary>
+    /// The bot behaviours this level's bots are drawn from, which is how a level sets its difficulty;
+    /// empty leaves the catalog's shared pool. Five behaviours give each of the five bots its own.
+    /// </summary>
+    public List<BotBehaviourData> behaviours = new();
+
     /// <summary>The level manager's authoring switch, reached from the level record too.</summary>
     public static bool IsAuthoring
     {

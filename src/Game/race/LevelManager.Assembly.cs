@@ -52,9 +52,16 @@ public partial class LevelManager
             return false;
         }
         Init(record);
+        UseLevelBehaviours(record);
         record.ApplySky();
         The.CameraManager?.SetDrawDistance(record.drawDistance);
         return true;
+    }
+
+    /// <summary>Each level is its own load of the scene, so a level with its own behaviours makes them the scene's pool.</summary>
+    private void UseLevelBehaviours(LevelData record)
+    {
+        if (record.behaviours is { Count: > 0 } own) behaviours = new List<BotBehaviourData>(own);
     }
 
     /// <summary>Index of the track for a 1-based level: (level − 1) mod count, never negative.</summary>

@@ -24,6 +24,7 @@ public sealed class Rigidbody : Component
     [Serialized] private bool _isKinematic;
     [Serialized] private bool _freezeRotation;
     [Serialized] private float _drag;
+    [Serialized] private float _friction = DefaultFriction;
     [Serialized] private float _angularDrag = 0.05f;
 
     private Vector3 _velocity;
@@ -112,6 +113,23 @@ public sealed class Rigidbody : Component
     {
         get => _drag;
         set => _drag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+    }
+
+    /// <summary>The friction a body starts with: contacts resist sliding a little.</summary>
+    public const float DefaultFriction = 0.2f;
+
+    /// <summary>
+    /// How strongly contacts resist sliding (0 slides freely); a contact combines its two bodies' values.
+    /// A negative or non-finite value is taken as 0.
+    /// </summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+            if (Body != null) Body.Friction = _friction;
+        }
     }
 
     /// <summary>Angular damping per second, applied like <see cref="Drag"/>.</summary>
@@ -247,6 +265,7 @@ public sealed class Rigidbody : Component
         body.Tag = this;
         body.DeactivationTime = TimeSpan.MaxValue;
         body.Damping = (0f, 0f);
+        body.Friction = _friction;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
         body.AllowedMotion = _freezeRotation ? MotionAxes.Linear : MotionAxes.All;

@@ -59,6 +59,23 @@ public class GameFlowTests
         Assert.NotSame(bots[0].Behaviour, bots[1].Behaviour);
     }
 
+    /// <summary>Level 1 lists its own behaviours; level 2 lists none and falls back to the catalog's pool.</summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void A_level_with_its_own_behaviours_gives_its_bots_only_those(int level, bool fromLevel)
+    {
+        LevelManager.CurrentLevelNumber = () => level;
+        var scene = new GameFlowScene { BehaviourCount = 2 }.Load();
+        var own = Enumerable.Range(10, LevelManager.BotCount).Select(GameFlowScene.Behaviour).ToList();
+        scene.Tracks[0].behaviours = own;
+        scene.RunUntilPlayable();
+
+        var given = scene.Level.Bots.Select(b => b.Behaviour!).ToList();
+        if (fromLevel) Assert.Equal(own.ToHashSet(), given.ToHashSet());
+        else Assert.All(given, b => Assert.DoesNotContain(b, own));
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]

@@ -36,6 +36,32 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void AFrictionlessBodyDrivenAlongAWallSlidesWhereAFrictionalOneSticks()
+    {
+        float Slide(float? friction)
+        {
+            PhysicsScene.Create();
+            var wall = PhysicsScene.Box("wall", new Vector3(0, 0, 5), new Vector3(40, 4, 1)).AddComponent<Rigidbody>();
+            wall.IsKinematic = true;
+            var boat = PhysicsScene.Box("boat", new Vector3(0, 0, 2f), new Vector3(1, 0.5f, 2), dynamic: true);
+            var body = boat.GetComponent<Rigidbody>()!;
+            body.UseGravity = false;
+            body.FreezeRotation = true;
+            if (friction is { } f) body.Friction = wall.Friction = f;
+            boat.AddComponent<VelocityDriver>().Velocity = new Vector3(2, 0, 30);
+            PhysicsScene.RunSteps(60);
+            return boat.Transform.Position.X;
+        }
+
+        float frictionless = Slide(0f);
+        float frictional = Slide(null);
+
+        Assert.True(frictionless > 2f, $"pressed into the wall it still slides along it: x = {frictionless}");
+        Assert.True(frictional < frictionless - 0.5f, $"with friction the press holds it back: x = {frictional} against {frictionless}");
+        Assert.Equal(Rigidbody.DefaultFriction, new GameObject("b").AddComponent<Rigidbody>().Friction);
+    }
+
+    [Fact]
     public void HeldBodyFallsOnceGravityIsSwitchedOn()
     {
         PhysicsScene.Create();
