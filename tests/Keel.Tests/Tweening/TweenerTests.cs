@@ -581,6 +581,22 @@ public class TweenerTests
         Assert.Equal(1, scaledCalls);
     }
 
+    [Theory]
+    [InlineData(false, 4f)]
+    [InlineData(true, 6f)]
+    public void Float_tweens_start_from_their_own_value_and_a_relative_one_ends_that_far_from_it(bool relative, float end)
+    {
+        var values = new List<float>();
+        var tween = Tweens.Float(2f, 4f, 1f, values.Add).SetEase(Ease.Linear).SetRelative(relative).SetUpdate(UpdateMode.Manual);
+
+        Assert.Empty(values); // nothing is set before the tween runs
+        Tweens.ManualUpdate(0.5f, 0.5f);
+        Assert.Equal(2f, tween.StartValue);
+        Assert.Equal((2f + end) / 2f, values[^1], 4);
+        Tweens.ManualUpdate(0.5f, 0.5f);
+        Assert.Equal(end, values[^1]);
+    }
+
     [Fact]
     public void Virtual_tweens_report_elapsed_time_and_kill_by_target_is_allowed_mid_update()
     {
