@@ -598,6 +598,34 @@ public class TweenerTests
     }
 
     [Fact]
+    public void A_kept_tween_replays_with_new_ends_and_duration_and_nothing_of_its_last_play_carries_over()
+    {
+        var values = new List<float>();
+        int completions = 0;
+        var tween = Tweens.Float(0f, 1f, 1f, values.Add).SetEase(Ease.Linear).SetAutoKill(false)
+            .SetUpdate(UpdateMode.Manual).OnComplete(() => completions++);
+        Tweens.ManualUpdate(1f, 1f);
+        Assert.True(tween.IsComplete);
+        Assert.Equal(1, completions);
+
+        Assert.True(tween.Replay(10f, 20f, 2f));
+        Assert.False(tween.IsComplete);
+        Assert.Equal(10f, values[^1]); // back at the new start, not the old end
+        Tweens.ManualUpdate(1f, 1f);
+        Assert.Equal(15f, values[^1], 4); // halfway over the new duration
+        Assert.Equal(1, completions);
+        Tweens.ManualUpdate(1f, 1f);
+        Assert.Equal(20f, values[^1]);
+        Assert.Equal(2, completions);
+
+        tween.Kill();
+        int count = values.Count;
+        Assert.False(tween.Replay(0f, 1f, 1f));
+        Tweens.ManualUpdate(1f, 1f);
+        Assert.Equal(count, values.Count);
+    }
+
+    [Fact]
     public void Virtual_tweens_report_elapsed_time_and_kill_by_target_is_allowed_mid_update()
     {
         var owner = new object();
