@@ -13,7 +13,7 @@ public class VirtualCameraShake : Component
 
     private VirtualCamera? _virtualCamera;
     private VirtualCamera? _noise;
-    private Tween? _tween;
+    private Tweener<float>? _tween;
     private float _power;
     private Action<float>? _applyStrength;
 
@@ -31,9 +31,10 @@ public class VirtualCameraShake : Component
     public void Shake(float duration, float power, float frequency)
     {
         if (IsShaking || _noise == null) return;
-        Tweens.Kill(GameObject);
         _power = power;
-        _tween = Tweens.Float(0f, 1f, duration, _applyStrength ??= ApplyStrength).SetTarget(GameObject);
+        // One tween, kept and replayed: a shake on every landing and bump allocates nothing.
+        if (_tween == null || !_tween.Replay(0f, 1f, duration))
+            _tween = Tweens.Float(0f, 1f, duration, _applyStrength ??= ApplyStrength).SetAutoKill(false).SetTarget(GameObject);
         _noise.FrequencyGain = frequency;
     }
 

@@ -51,18 +51,23 @@ internal sealed class ContactTracker
 
     private static readonly Comparison<Pair> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 
+    // Sized for a race of six boats with wrecks tumbling on the track, so that growing (which copies
+    // the arrays and allocates) happens at most in unusual scenes, not at the first pile-up of a race.
+    private const int InitialPairs = 64;
+    private const int InitialSlots = 512;
+
     private readonly PhysicsWorld _world;
-    private readonly Dictionary<long, int> _pairIndex = new();
-    private SlotRecord[] _records = new SlotRecord[64];
+    private readonly Dictionary<long, int> _pairIndex = new(InitialPairs);
+    private SlotRecord[] _records = new SlotRecord[InitialSlots];
     private int _recordCount;
     private int _substep;
-    private Pair[] _current = new Pair[16];
+    private Pair[] _current = new Pair[InitialPairs];
     private int _currentCount;
-    private Pair[] _previous = new Pair[16];
+    private Pair[] _previous = new Pair[InitialPairs];
     private int _previousCount;
-    private ContactPoint[] _points = new ContactPoint[64];
-    private ContactPoint[] _slotPoints = new ContactPoint[64];
-    private int[] _slotPair = new int[64];
+    private ContactPoint[] _points = new ContactPoint[InitialSlots];
+    private ContactPoint[] _slotPoints = new ContactPoint[InitialSlots];
+    private int[] _slotPair = new int[InitialSlots];
     private int _slotCount;
 
     public ContactTracker(PhysicsWorld world) => _world = world;

@@ -289,6 +289,7 @@ public sealed class PhysicsWorld : IDisposable
         if (wanted && rb.Body == null)
         {
             rb.Configure(_world.CreateRigidBody());
+            BodyContactRoom.Reserve(rb.Body!);
             _bodies.Add(rb);
             QueueCollidersBelow(rb);
         }
@@ -360,6 +361,7 @@ public sealed class PhysicsWorld : IDisposable
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
         body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        BodyContactRoom.Reserve(body);
         Register(c, body, null);
         c.SyncedVersion = t.Version;
         c.SyncedScale = scale;

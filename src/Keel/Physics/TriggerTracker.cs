@@ -35,13 +35,16 @@ internal sealed class TriggerTracker
 
     private static readonly Comparison<Pair> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 
+    // Room for a race's overlaps from the start: growing mid-race would allocate at the first crowded step.
+    private const int InitialPairs = 64;
+
     private readonly PhysicsWorld _world;
-    private readonly List<MovingShape> _moving = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
-    private readonly HashSet<long> _found = new();
-    private Pair[] _current = new Pair[16];
+    private readonly List<MovingShape> _moving = new(InitialPairs);
+    private readonly List<IDynamicTreeProxy> _candidates = new(InitialPairs);
+    private readonly HashSet<long> _found = new(InitialPairs);
+    private Pair[] _current = new Pair[InitialPairs];
     private int _currentCount;
-    private Pair[] _previous = new Pair[16];
+    private Pair[] _previous = new Pair[InitialPairs];
     private int _previousCount;
 
     public TriggerTracker(PhysicsWorld world) => _world = world;

@@ -14,8 +14,8 @@ public sealed class Tweener<T> : Tween
     private readonly Func<T> _getter;
     private readonly Action<T> _setter;
     private readonly TweenInterpolator<T> _interpolator;
-    private readonly T _endInput;
-    private readonly float _duration;
+    private T _endInput;
+    private float _duration;
     private T _start = default!;
     private T _end = default!;
     private T _change = default!;
@@ -79,6 +79,25 @@ public sealed class Tweener<T> : Tween
         _fromApplied = setImmediately;
         if (setImmediately) _setter(_start);
         return this;
+    }
+
+    /// <summary>
+    /// Plays a kept tween again from <paramref name="from"/> to <paramref name="to"/> over
+    /// <paramref name="duration"/> seconds, as a new one would (its delay, loops, ease and callbacks
+    /// stay), without allocating one: for an owner that tweens the same value over and over (a camera
+    /// shake). The tween must still be alive, so keep it with <c>SetAutoKill(false)</c>; returns false
+    /// for a killed or nested tween, which is left alone.
+    /// </summary>
+    public bool Replay(T from, T to, float duration)
+    {
+        if (!IsActive || IsNested) return false;
+        _fromMode = FromMode.Value;
+        _fromInput = from;
+        _endInput = to;
+        _duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
+        ResolveEnds(default!);
+        Restart();
+        return true;
     }
 
     internal override void Initialize()

@@ -54,8 +54,11 @@ public static class Tweens
     public static Tweener<float> Float(float from, float to, float duration, Action<float> onUpdate)
     {
         ArgumentNullException.ThrowIfNull(onUpdate);
-        return To(() => from, onUpdate, to, duration);
+        // The start is fixed, so the getter is never read: a shared one spares a closure per call.
+        return To(NoGetter, onUpdate, to, duration).From(from, setImmediately: false);
     }
+
+    private static readonly Func<float> NoGetter = static () => 0f;
 
     /// <summary>A tween that animates nothing: a timer for OnUpdate / OnComplete callbacks and <see cref="Tween.Elapsed"/>.</summary>
     public static Tween Virtual(float duration) => Register(new IntervalTween(duration));

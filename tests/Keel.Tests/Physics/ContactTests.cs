@@ -45,6 +45,42 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_crowd_larger_than_the_first_buffers_gets_one_begin_and_a_stay_every_step_for_each_pair()
+    {
+        // 100 resting boxes: more pairs, and more contact slots over two substeps, than the tracker starts with.
+        const int side = 10;
+        PhysicsScene.Create();
+        var ground = PhysicsScene.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var groundLog = ground.AddComponent<EventLog>();
+        var logs = new List<EventLog>();
+        for (int i = 0; i < side * side; i++)
+        {
+            var position = new Vector3((i % side - side / 2) * 1.5f, 0.5f, (i / side - side / 2) * 1.5f);
+            logs.Add(PhysicsScene.Box($"box{i}", position, Vector3.One, dynamic: true).AddComponent<EventLog>());
+        }
+
+        PhysicsScene.RunSteps(20);
+
+        long last = PhysicsScene.World.StepCount;
+        foreach (var log in logs)
+        {
+            var begin = Assert.Single(log.Of("CollisionBegin"));
+            Assert.Equal(last - begin.Step, log.Count("CollisionStay"));
+            var stay = log.Of("CollisionStay").Last();
+            Assert.Equal(last, stay.Step);
+            Assert.InRange(stay.Contacts, 1, 4);
+            Assert.InRange(stay.Impulse.Y, 0.15f, 0.25f); // m g dt: each pair sums its own contacts only
+        }
+        Assert.Equal(side * side, groundLog.Of("CollisionBegin").Select(e => e.Other).Distinct().Count());
+
+        for (int i = 0; i < logs.Count; i += 2) logs[i].GameObject.Transform.Position += new Vector3(0, 5, 0);
+        PhysicsScene.RunSteps(2);
+
+        for (int i = 0; i < logs.Count; i++) Assert.Equal(i % 2 == 0 ? 1 : 0, logs[i].Count("CollisionEnd"));
+        Assert.Equal(side * side / 2, groundLog.Count("CollisionEnd"));
+    }
+
+    [Fact]
     public void FrictionImpulseOpposesSliding()
     {
         PhysicsScene.Create();

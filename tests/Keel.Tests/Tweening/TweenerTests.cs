@@ -581,6 +581,50 @@ public class TweenerTests
         Assert.Equal(1, scaledCalls);
     }
 
+    [Theory]
+    [InlineData(false, 4f)]
+    [InlineData(true, 6f)]
+    public void Float_tweens_start_from_their_own_value_and_a_relative_one_ends_that_far_from_it(bool relative, float end)
+    {
+        var values = new List<float>();
+        var tween = Tweens.Float(2f, 4f, 1f, values.Add).SetEase(Ease.Linear).SetRelative(relative).SetUpdate(UpdateMode.Manual);
+
+        Assert.Empty(values); // nothing is set before the tween runs
+        Tweens.ManualUpdate(0.5f, 0.5f);
+        Assert.Equal(2f, tween.StartValue);
+        Assert.Equal((2f + end) / 2f, values[^1], 4);
+        Tweens.ManualUpdate(0.5f, 0.5f);
+        Assert.Equal(end, values[^1]);
+    }
+
+    [Fact]
+    public void A_kept_tween_replays_with_new_ends_and_duration_and_nothing_of_its_last_play_carries_over()
+    {
+        var values = new List<float>();
+        int completions = 0;
+        var tween = Tweens.Float(0f, 1f, 1f, values.Add).SetEase(Ease.Linear).SetAutoKill(false)
+            .SetUpdate(UpdateMode.Manual).OnComplete(() => completions++);
+        Tweens.ManualUpdate(1f, 1f);
+        Assert.True(tween.IsComplete);
+        Assert.Equal(1, completions);
+
+        Assert.True(tween.Replay(10f, 20f, 2f));
+        Assert.False(tween.IsComplete);
+        Assert.Equal(10f, values[^1]); // back at the new start, not the old end
+        Tweens.ManualUpdate(1f, 1f);
+        Assert.Equal(15f, values[^1], 4); // halfway over the new duration
+        Assert.Equal(1, completions);
+        Tweens.ManualUpdate(1f, 1f);
+        Assert.Equal(20f, values[^1]);
+        Assert.Equal(2, completions);
+
+        tween.Kill();
+        int count = values.Count;
+        Assert.False(tween.Replay(0f, 1f, 1f));
+        Tweens.ManualUpdate(1f, 1f);
+        Assert.Equal(count, values.Count);
+    }
+
     [Fact]
     public void Virtual_tweens_report_elapsed_time_and_kill_by_target_is_allowed_mid_update()
     {

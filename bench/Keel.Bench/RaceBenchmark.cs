@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Numerics;
+using Keel.Audio;
+using Keel.Input;
+using Keel.Platform;
+using Keel.Scenes;
+using Keel.Timing;
+
+namespace Keel.Bench;
+
+/// <summary>
+/// The real game scene, headless on the virtual clock with the null audio output, for every authored
+/// level: six boats race with the player's engine held on by a scripted finger (the same touch path a
+/// mouse takes), so boats collide, are destroyed and respawn. Measured apart: the level load (from the
+/// scene load to a playable level), the start (the first seconds after the press, where first contacts
+/// and effects warm up), and the steady race up to the player's finish, whose game seconds per wall
+/// second and managed bytes per frame are the figures that matter. Run it pinned to one core:
+/// <c>taskset -c 0 dotnet bench/Keel.Bench/bin/Release/net10.0/Keel.Bench.dll race</c>.
+/// </summary>
+public sealed class RaceBenchmark : IBenchmark
+{
+    private const double IdleSeconds = 3.0;
+    private const double StartSeconds = 5.0;
+    private const double MaxRaceSeconds = 120.0;
+    private const int MaxLoadFrames = 1200;
+
+    public string Name => "race";
+    public string Description => "the game scene racing six boats on every level: load, start, steady game s per wall s and bytes per frame";
+
+    public void Run()
+    {
+        var data = Path.Combine(Path.GetTempPath(), $"wakeline-race-bench-{Environment.ProcessId}");
+        Directory.CreateDirectory(data);
+        Log.ConsoleEnabled = false;
+        int errorsBefore = Log.ErrorCount;
+        try
+        {
+            int levels = CountLevels();
+            Console.WriteLine($"race      {levels} levels, seed 1, 60 frames per game second; steady = from {StartSeconds:F0} s after the press to the player's finish (at most {MaxRaceSeconds:F0} s)");
+            Console.WriteLine("  level  load ms   idle: game s/wall s   start: game s/wall s  bytes/frame   steady: game s  game s/wall s  bytes/frame  frames>0  max bytes   finished  errors");
+            for (int level = 1; level <= levels; level++) RunLevel(level, data);
+        }
+        finally
+        {
+            Log.ConsoleEnabled = true;
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+        if (Log.ErrorCount > errorsBefore) Console.WriteLine($"  {Log.ErrorCount - errorsBefore} errors were logged: the figures are of a faulty run");
+    }
+
+    private static int CountLevels()
+    {
+        var folder = Path.Combine(DataPaths.ContentFolder, "levels");
+        return Directory.Exists(folder) ? Directory.GetFiles(folder, "level_*.json").Length : 0;
+    }
+
+    private static void RunLevel(int level, string data)
+    {
+        int errors = Log.ErrorCount;
+        var input = StartEngine(level, data);
+
+        long loadStart = Stopwatch.GetTimestamp();
+        SceneSystem.LoadNow(SceneSystem.IndexOf(GameScenes.LoadingSceneName));
+        if (!RunUntilPlayable())
+        {
+            Console.WriteLine($"  {level,5}  the level never became playable ({Log.ErrorCount - errors} errors)");
+            return;
+        }
+        double loadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+
+        var idle = Measure(IdleSeconds, stopAtFinish: false);
+        // Held down in the lower half of the screen, away from any button: the engine stays on.
+        input.Press(0, new Vector2(Screen.Width / 2f, Screen.Height * 0.7f));
+        var start = Measure(StartSeconds, stopAtFinish: false);
+        var steady = Measure(MaxRaceSeconds, stopAtFinish: true);
+        bool finished = PlayerFinished();
+        Console.WriteLine($"  {level,5}  {loadMs,7:F0}   {idle.Speed,19:F0}   {start.Speed,20:F0}  {start.BytesPerFrame,11:F1}   {steady.GameSeconds,14:F1}  {steady.Speed,13:F0}  {steady.BytesPerFrame,11:F1}  {steady.AllocatingFrames,8}  {steady.MaxFrameBytes,9}   {(finished ? "yes" : "no"),8}  {Log.ErrorCount - errors,6}");
+    }
+
+    private static ScriptedInput StartEngine(int level, string data)
+    {
+        Engine.Reset(new EngineOptions { Clock = new VirtualClock(), Seed = 1 });
+        AudioEngine.InstallNullOutput();
+        var folder = Path.Combine(data, $"level{level}");
+        Directory.CreateDirectory(folder);
+        DataPaths.SetDataFolder(folder);
+        KeyValueStore.Current = new KeyValueStore(Path.Combine(folder, "prefs.json"));
+        var input = new ScriptedInput();
+        Touch.Source = input;
+        SaveManager.Instance!.LoadAll();
+        SaveManager.Instance.User!.level = level;
+        SaveManager.Instance.ForceSaveToDisk();
+        GameScenes.Register();
+        return input;
+    }
+
+    private static bool RunUntilPlayable()
+    {
+        for (int i = 0; i < MaxLoadFrames; i++)
+        {
+            Engine.RunFrame();
+            if (GameObject.Find<GameManager>() is { GameReady: true } && Controls.Enabled && The.Player?.Boat != null) return true;
+        }
+        return false;
+    }
+
+    private static bool PlayerFinished() => The.Player is { LevelFinished: true };
+
+    private static Span Measure(double gameSeconds, bool stopAtFinish)
+    {
+        var span = new Span();
+        double startGame = Time.GameTime;
+        long startTicks = Stopwatch.GetTimestamp();
+        while (Time.GameTime - startGame < gameSeconds && !(stopAtFinish && PlayerFinished()))
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Engine.RunFrame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            span.Frames++;
+            span.Bytes += bytes;
+            if (bytes > 0) span.AllocatingFrames++;
+            span.MaxFrameBytes = Math.Max(span.MaxFrameBytes, bytes);
+        }
+        span.WallSeconds = Stopwatch.GetElapsedTime(startTicks).TotalSeconds;
+        span.GameSeconds = Time.GameTime - startGame;
+        return span;
+    }
+
+    private sealed class Span
+    {
+        public int Frames;
+        public long Bytes;
+        public int AllocatingFrames;
+        public long MaxFrameBytes;
+        public double WallSeconds;
+        public double GameSeconds;
+
+        public double Speed => WallSeconds > 0 ? GameSeconds / WallSeconds : 0;
+        public double BytesPerFrame => Frames > 0 ? (double)Bytes / Frames : 0;
+    }
+}
