@@ -16,6 +16,7 @@ public sealed class CommandLineOptions
     public int? Level { get; set; }
     public string? RecordPath { get; set; }
     public string? ReplayPath { get; set; }
+    public bool Autoplay { get; set; }
 
     /// <summary>The options written on the command line, by name: a replay refuses those that contradict it.</summary>
     public HashSet<string> Given { get; } = new();

@@ -19,6 +19,8 @@ public static class CommandLineParser
           --record FILE        write the run's input, seed and level to FILE at exit, to replay it
           --replay FILE        play FILE's recorded run again: its seed, level, screen size and input,
                                for as many frames as it recorded (with or without --headless)
+          --autoplay           a built-in pilot plays level after level through the same finger input as a
+                               person (not with --replay; with --record its input is recorded)
           --help               show this text
         """;
 
@@ -43,6 +45,7 @@ public static class CommandLineParser
                 case "--report": o.ReportPath = reader.Path(); break;
                 case "--record": o.RecordPath = reader.Path(); break;
                 case "--replay": o.ReplayPath = reader.Path(); break;
+                case "--autoplay": o.Autoplay = true; break;
                 default: throw new CommandLineException($"Unknown option '{reader.Option}'.");
             }
         }

@@ -1,5 +1,6 @@
 using Keel;
 using Keel.Audio;
+using Keel.Input;
 using Keel.Platform;
 using Keel.Raylib;
 using Keel.Scenes;
@@ -13,6 +14,7 @@ public sealed class GameRunner(CommandLineOptions options)
     private readonly RunReport _report = new();
     private QuitSignals? _signals;
     private ReplaySession? _replay;
+    private RaceTally? _tally;
 
     public const string StoreFileName = "prefs.json";
     public const string LogFileName = "logs/wakeline.log";
@@ -40,6 +42,11 @@ public sealed class GameRunner(CommandLineOptions options)
         {
             Console.Error.WriteLine($"{Product.Name}: {pathProblem}");
             return BadOutputPathExitCode;
+        }
+        if (options.Autoplay && options.ReplayPath != null)
+        {
+            Console.Error.WriteLine($"{Product.Name}: --autoplay plays its own input and --replay plays a recorded one; give only one of them.");
+            return BadReplayExitCode;
         }
         _replay = ReplaySession.Open(options, out var replayProblem);
         if (replayProblem != null)
@@ -125,6 +132,9 @@ public sealed class GameRunner(CommandLineOptions options)
     private void StartGame()
     {
         if (options.Level is { } level) SavedLevel.Set(level);
+        _tally = new RaceTally();
+        // The pilot is the run's input source; the window keeps an installed source instead of its own.
+        if (options.Autoplay) Touch.Source = new Autopilot();
         _replay?.Start();
         SceneCatalog.RegisterAll();
         SceneSystem.LoadNow(SceneCatalog.StartScene());
@@ -159,6 +169,8 @@ public sealed class GameRunner(CommandLineOptions options)
         KeyValueStore.Current?.Flush();
         int code = _replay?.Finish(RaceStateHash.Compute()) ?? 0;
         RaceReportFields.AddTo(_report);
+        _tally?.AddTo(_report);
+        _tally?.Dispose();
         if (GameScenes.LoadFailure is { } failure) _report.Extra["loadFailure"] = failure;
         if (options.ReportPath != null)
         {

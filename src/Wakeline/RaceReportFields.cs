@@ -12,5 +12,7 @@ internal static class RaceReportFields
         report.Extra["segments"] = level.Segments.Count;
         report.Extra["splines"] = level.Splines.Count;
         report.Extra["stateHash"] = RaceStateHash.Compute();
+        // Metres across the track, positive to the left of the direction of travel.
+        if (The.Player?.Boat is { IsDestroyed: false } boat) report.Extra["playerOffset"] = Math.Round(boat.CurrentOffset, 3);
     }
 }

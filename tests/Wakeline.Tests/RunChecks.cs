@@ -23,6 +23,9 @@ internal static class RunChecks
         return report;
     }
 
+    /// <summary>The whole log, read while the game may still be writing it.</summary>
+    public static string ReadLog(string path) => string.Join("\n", ReadShared(path));
+
     // The log may still be open when an in-process run's test reads it.
     private static string[] ReadShared(string path)
     {

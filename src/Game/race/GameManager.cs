@@ -39,6 +39,7 @@ public class GameManager : CoreSceneManager
         HideLoading();
         AudioEngine.Pause = false;
         Controls.Enabled = true;
+        Log.Info($"Level {CurrentLevel} is ready: a touch starts the race.");
     }
 
     /// <summary>The saved level number (1 for the first level).</summary>

@@ -18,15 +18,30 @@ public partial class LevelManager : Component
     /// <summary>Raised once per level when the race starts.</summary>
     public event Action onRaceStarted = delegate { };
 
+    /// <summary>
+    /// Raised when the player completes a level, with its level manager (the race's time and the player's
+    /// place are final then). Static, as the scene and its manager are rebuilt for every level: subscribers
+    /// unsubscribe themselves.
+    /// </summary>
+    public static event Action<LevelManager> onLevelCompleted = delegate { };
+
     public Boats.Resources? resources;
     public List<BotBehaviourData> behaviours = new();
     public bool disableBots;
 
     private readonly List<BotDriver> _bots = new();
     private bool _raceStarted;
+    private double _raceStartTime;
+    private double _raceSeconds = -1;
 
     public IReadOnlyList<BotDriver> Bots => _bots;
     public bool RaceStarted => _raceStarted;
+
+    /// <summary>Game seconds from the race start to the player's finish; -1 until the level is completed.</summary>
+    public double RaceSeconds => _raceSeconds;
+
+    /// <summary>The player's place at the finish, 1 for the winner; 0 until the level is completed.</summary>
+    public int PlayerPlace { get; private set; }
 
     protected override void OnFrame()
     {
@@ -109,6 +124,7 @@ public partial class LevelManager : Component
         The.Sounds?.UnMuffleForUi();
         FPSTracker.RaiseStartRecording();
         _raceStarted = true;
+        _raceStartTime = Time.GameTime;
     }
 
     /// <summary>
@@ -117,6 +133,8 @@ public partial class LevelManager : Component
     /// </summary>
     public void CompleteLevel()
     {
+        _raceSeconds = _raceStarted ? Time.GameTime - _raceStartTime : 0;
+        PlayerPlace = Math.Max(0, The.Player?.positionInRace ?? 0) + 1;
         Controls.Enabled = false;
         FPSTracker.RaiseCalculateResults();
         var save = SaveManager.Instance!;
@@ -126,6 +144,7 @@ public partial class LevelManager : Component
         RaiseFinishCamera();
         The.Sounds?.SfxPlay("finish_line");
         The.UIManager?.ShowPanel<UILevelCompletePanel>(true);
+        onLevelCompleted(this);
     }
 
     private void RaiseFinishCamera()

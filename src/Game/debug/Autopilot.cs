@@ -1,0 +1,155 @@
+using System.Numerics;
+using Keel.Input;
+using Keel.Timing;
+using Keel.UI;
+using T1;
+
+/// <summary>
+/// A built-in pilot that plays the game with one finger, through the same input path as a mouse or a touch
+/// screen: installed as Touch's input source, it decides at the start of each frame from what the last frame
+/// showed (the track ahead, the boat, the result panel) and then presses, drags or lifts. It holds the finger
+/// down to drive, drags sideways to steer around what lies ahead, lifts when the boat finishes and taps the next
+/// button of the result panel. It never touches the game's state.
+/// </summary>
+public sealed class Autopilot : IInputSource
+{
+    public const int FingerId = 0;
+    /// <summary>How long the pilot looks at the result panel before tapping next, seconds.</summary>
+    public const float ResultPause = 1f;
+    /// <summary>Where on the screen the finger goes down to drive, as a share of the width and height.</summary>
+    public static readonly Vector2 GripPoint = new(0.5f, 0.35f);
+
+    private readonly ScriptedInput _fingers = new();
+    private readonly AutopilotLookAhead _lookAhead = new();
+    private LevelManager? _level;
+    private UILevelCompletePanel? _panel;
+    private bool _holding;
+    private bool _tapping;
+    private Vector2 _fingerAt;
+    private double _panelSeenAt = -1;
+
+    /// <summary>How many times the pilot's finger went down: grips to drive and taps on the result panel.</summary>
+    public int Presses { get; private set; }
+
+    public void Poll(List<PointerState> pointers, HashSet<Key> keysHeld)
+    {
+        Decide();
+        _fingers.Poll(pointers, keysHeld);
+    }
+
+    private void Decide()
+    {
+        if (_tapping)
+        {
+            // A tap is a press in one frame and a lift in the next, at the same place.
+            _fingers.Release(FingerId);
+            _tapping = false;
+            return;
+        }
+        var level = The.LevelManager;
+        if (level == null || level.IsDestroyed || The.CoreManager is not { GameReady: true })
+        {
+            Lift();
+            return;
+        }
+        if (!ReferenceEquals(level, _level)) EnterLevel(level);
+        if (PanelShown() is { } next)
+        {
+            Lift();
+            PressNextAfterPause(next);
+            return;
+        }
+        _panelSeenAt = -1;
+        var player = The.Player;
+        if (!Controls.Enabled || player?.Boat is not { IsDestroyed: false } boat || player.LevelFinished)
+        {
+            Lift();
+            return;
+        }
+        Drive(level, player, boat);
+    }
+
+    private void EnterLevel(LevelManager level)
+    {
+        _level = level;
+        _panel = The.UIManager?.GetComponentInChildren<UILevelCompletePanel>(includeInactive: true);
+        _lookAhead.Clear();
+        _holding = false;
+    }
+
+    private Button? PanelShown() =>
+        _panel is { IsDestroyed: false } panel && panel.GameObject.ActiveInHierarchy && panel.nextBtn is { IsDestroyed: false } button
+            ? button
+            : null;
+
+    private void PressNextAfterPause(Button next)
+    {
+        if (_panelSeenAt < 0) _panelSeenAt = Time.UnscaledTime;
+        if (Time.UnscaledTime - _panelSeenAt < ResultPause) return;
+        var rect = RectTransform.Of(next.GameObject).GetWorldBounds();
+        _fingers.Press(FingerId, rect.Center);
+        Presses++;
+        _tapping = true;
+        _panelSeenAt = Time.UnscaledTime;
+    }
+
+    private void Drive(LevelManager level, Player player, Boat boat)
+    {
+        if (!_holding)
+        {
+            Grip();
+            return;
+        }
+        if (!boat.IsAlive() || boat.Spline is not { } spline)
+        {
+            // What was seen before the wreck no longer lies ahead of where the boat comes back.
+            _lookAhead.Clear();
+            return;
+        }
+
+        var sides = Boat.Sides();
+        float distance = level.ToTrackDistance(spline, boat.Sample.distance);
+        _lookAhead.Probe(level, distance, sides);
+        float wanted = _lookAhead.ChooseOffset(distance, boat.CurrentOffset, sides);
+        Steer(player, boat, wanted);
+    }
+
+    /// <summary>
+    /// A drag right lowers the player's target offset by the gain per scaled pixel; a move under the player's
+    /// resting threshold would not steer at all, so small corrections wait until they are worth a drag.
+    /// </summary>
+    private void Steer(Player player, Boat boat, float wanted)
+    {
+        float change = wanted - player.Offset;
+        float gain = (boat.IsGrounded() ? Player.GroundedGain : Player.AirborneGain) * Player.Sensitivity;
+        float scaled = -change / gain;
+        if (scaled * scaled < Player.MinDragSquared * 1.2f) return;
+        float pixels = scaled / Touch.DensityScale;
+        float x = _fingerAt.X + pixels;
+        // A finger resting near the screen's edge drifts the boat, and one off the screen is lost: take it off
+        // and put it down again at the grip point (one frame without the finger costs nothing while coasting).
+        float edge = Screen.Width / 5f + 8f;
+        if (x < edge || x > Screen.Width - edge)
+        {
+            Lift();
+            return;
+        }
+        _fingerAt = _fingerAt with { X = x };
+        _fingers.Move(FingerId, _fingerAt);
+    }
+
+    private void Grip()
+    {
+        _fingerAt = new Vector2(Screen.Width * GripPoint.X, Screen.Height * GripPoint.Y);
+        _fingers.Press(FingerId, _fingerAt);
+        Presses++;
+        _holding = true;
+    }
+
+    private void Lift()
+    {
+        if (!_holding) return;
+        _fingers.Release(FingerId);
+        _holding = false;
+    }
+}
