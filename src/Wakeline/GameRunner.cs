@@ -19,55 +19,44 @@ public sealed class GameRunner(CommandLineOptions options)
     public const string StoreFileName = "prefs.json";
     public const string LogFileName = "logs/wakeline.log";
 
-    /// <summary>Exit code of a run that could not start: no display for the window.</summary>
-    public const int NoDisplayExitCode = 2;
-
-    /// <summary>Exit code of a command line naming a --report or --screenshot path that cannot be written, as for any bad option.</summary>
-    public const int BadOutputPathExitCode = 2;
+    /// <summary>
+    /// Exit code of a run that could not start, as for any bad option: an output path that cannot be written, a
+    /// replay that cannot be played, no display for the window, a data folder in use or that cannot be written.
+    /// </summary>
+    public const int CannotStartExitCode = 2;
 
     /// <summary>Exit code of a run that failed: the game's content could not be loaded.</summary>
     public const int FailedRunExitCode = 1;
-
-    /// <summary>Exit code of a run that could not start: its data folder is in use by another copy, or cannot be written.</summary>
-    public const int DataFolderExitCode = 2;
-
-    /// <summary>Exit code of a --replay file that cannot be played, or that the command line contradicts.</summary>
-    public const int BadReplayExitCode = 2;
 
     private static bool _exitHookInstalled;
 
     public int Run()
     {
-        if (OutputPaths.FindProblem(options) is { } pathProblem)
-        {
-            Console.Error.WriteLine($"{Product.Name}: {pathProblem}");
-            return BadOutputPathExitCode;
-        }
-        if (options.Autoplay && options.ReplayPath != null)
-        {
-            Console.Error.WriteLine($"{Product.Name}: --autoplay plays its own input and --replay plays a recorded one; give only one of them.");
-            return BadReplayExitCode;
-        }
-        _replay = ReplaySession.Open(options, out var replayProblem);
-        if (replayProblem != null)
-        {
-            Console.Error.WriteLine($"{Product.Name}: {replayProblem}");
-            return BadReplayExitCode;
-        }
-        DataPaths.ProductName = Product.Name;
-        if (!options.Headless && DisplayCheck.FindProblem() is { } problem)
-        {
-            Console.Error.WriteLine($"{Product.Name}: cannot open a window: {problem}. Run with --headless, or under xvfb-run.");
-            return NoDisplayExitCode;
-        }
+        if (FindStartProblem() is { } problem) return CannotStart(problem);
         if (options.DataDir != null) DataPaths.SetDataFolder(options.DataDir);
         var folder = DataPaths.LockDataFolder();
-        if (folder.Lock == null)
-        {
-            Console.Error.WriteLine($"{Product.Name}: {DataFolderProblem(folder)}");
-            return DataFolderExitCode;
-        }
+        if (folder.Lock == null) return CannotStart(DataFolderProblem(folder));
         using (folder.Lock) return RunInLockedFolder();
+    }
+
+    /// <summary>What stops the run before anything is touched, in one line; null when it can start.</summary>
+    private string? FindStartProblem()
+    {
+        if (OutputPaths.FindProblem(options) is { } pathProblem) return pathProblem;
+        if (options.Autoplay && options.ReplayPath != null)
+            return "--autoplay plays its own input and --replay plays a recorded one; give only one of them.";
+        _replay = ReplaySession.Open(options, out var replayProblem);
+        if (replayProblem != null) return replayProblem;
+        DataPaths.ProductName = Product.Name;
+        if (!options.Headless && DisplayCheck.FindProblem() is { } display)
+            return $"cannot open a window: {display}. Run with --headless, or under xvfb-run.";
+        return null;
+    }
+
+    private static int CannotStart(string problem)
+    {
+        Console.Error.WriteLine($"{Product.Name}: {problem}");
+        return CannotStartExitCode;
     }
 
     private int RunInLockedFolder()

@@ -101,8 +101,7 @@ public sealed class ReplayFile
     private static byte[] ReadBounded(string path)
     {
         // A link is followed: what counts is that a regular file is read, never a pipe or a device that blocks or never ends.
-        var kind = FileKinds.Of(path);
-        if (kind == FileKind.SymbolicLink) kind = KindOfLinkTarget(path);
+        var kind = FileKinds.OfTarget(path);
         if (kind == FileKind.Missing) throw new ReplayFileException("does not exist");
         if (kind != FileKind.RegularFile) throw new ReplayFileException($"is {FileKinds.Describe(kind)}, not a replay file");
         try
@@ -117,19 +116,6 @@ public sealed class ReplayFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ReplayFileException($"cannot be read: {e.Message}");
-        }
-    }
-
-    private static FileKind KindOfLinkTarget(string path)
-    {
-        try
-        {
-            var target = File.ResolveLinkTarget(path, returnFinalTarget: true);
-            return target == null ? FileKind.Missing : FileKinds.Of(target.FullName);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return FileKind.Missing;
         }
     }
 

@@ -68,7 +68,7 @@ public class AutopilotTests
 
         var result = await ChildProcess.RunAsync(Game, ["--headless", "--autoplay", "--replay", "any.replay", "--data-dir", "data"], dir.Path, Deadline);
 
-        Assert.True(result.ExitCode == GameRunner.BadReplayExitCode, result.ToString());
+        Assert.True(result.ExitCode == GameRunner.CannotStartExitCode, result.ToString());
         string line = Assert.Single(result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("Wakeline: --autoplay plays its own input and --replay plays a recorded one", line, StringComparison.Ordinal);
         Assert.False(Directory.Exists(dir.File("data")), "The run started: its data folder was made.");

@@ -21,7 +21,7 @@ public class DataFolderTests
         var second = await ChildProcess.RunAsync(Game,
             ["--headless", "--frames", "30", "--level", "9", "--report", secondReport, "--data-dir", dir.Path], dir.Path, Deadline);
 
-        Assert.True(second.ExitCode == GameRunner.DataFolderExitCode, second.ToString());
+        Assert.True(second.ExitCode == GameRunner.CannotStartExitCode, second.ToString());
         Assert.Equal("", second.StandardOutput);
         var line = Assert.Single(second.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains($"already running with the data folder '{dir.Path}'", line, StringComparison.Ordinal);
@@ -50,7 +50,7 @@ public class DataFolderTests
         var result = await ChildProcess.RunAsync(Game,
             ["--headless", "--frames", "30", "--level", "2", "--report", dir.File("r.json"), "--data-dir", dataDir], dir.Path, Deadline);
 
-        Assert.True(result.ExitCode == GameRunner.DataFolderExitCode, result.ToString());
+        Assert.True(result.ExitCode == GameRunner.CannotStartExitCode, result.ToString());
         var line = Assert.Single(result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"Wakeline: cannot use the data folder '{dataDir}': ", line, StringComparison.Ordinal);
         Assert.Equal(["a file"], dir.FileNames());

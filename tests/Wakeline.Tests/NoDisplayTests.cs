@@ -22,7 +22,7 @@ public class NoDisplayTests
                 ["--frames", "10", "--data-dir", dir.FullName], dir.FullName, TimeSpan.FromMinutes(1),
                 [new("DISPLAY", display), new("WAYLAND_DISPLAY", wayland)]);
 
-            Assert.True(result.ExitCode == GameRunner.NoDisplayExitCode, result.ToString());
+            Assert.True(result.ExitCode == GameRunner.CannotStartExitCode, result.ToString());
             var line = Assert.Single(result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
             Assert.Contains(reason, line, StringComparison.Ordinal);
             Assert.Contains("--headless", line, StringComparison.Ordinal);

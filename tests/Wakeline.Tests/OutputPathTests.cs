@@ -69,7 +69,7 @@ public class OutputPathTests
 
     private static void AssertRefusedBeforeTheRun(ChildProcess.Result result, TempDirectory dir, string option, string problem)
     {
-        Assert.True(result.ExitCode == GameRunner.BadOutputPathExitCode, result.ToString());
+        Assert.True(result.ExitCode == GameRunner.CannotStartExitCode, result.ToString());
         string line = Assert.Single(result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"Wakeline: {option}: {problem}", line, StringComparison.Ordinal);
         Assert.False(Directory.Exists(dir.File("data")), "The run started: its data folder was made.");

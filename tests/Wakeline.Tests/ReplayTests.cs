@@ -317,7 +317,7 @@ public class ReplayTests
 
     private static void AssertRefusedBeforeTheRun(ChildProcess.Result result, TempDirectory dir, string expectedStart)
     {
-        Assert.True(result.ExitCode == GameRunner.BadReplayExitCode, result.ToString());
+        Assert.True(result.ExitCode == GameRunner.CannotStartExitCode, result.ToString());
         string line = Assert.Single(result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith(expectedStart, line, StringComparison.Ordinal);
         Assert.False(Directory.Exists(dir.File("data")), "The run started: its data folder was made.");
