@@ -234,7 +234,7 @@ public class BoatVisual : Component
         smoothSpeedRatio += (r - smoothSpeedRatio) * Clamp01(dt * speedRatioLerpSpeed);
 
         // Steering raises the engine note.
-        float steering = MathF.Abs(PlayerSteeringDelta()) / 5f + 1f;
+        float steering = MathF.Abs(The.Player?.LastDelta ?? 0f) / 5f + 1f;
         float note = enginePitchCurve.Evaluate(smoothSpeedRatio);
         if (boat.IsGrounded())
         {
@@ -263,9 +263,6 @@ public class BoatVisual : Component
         float eq = 1f + (engine.Pitch - 0.8f) / (3.0475f - 0.8f) * 2f;
         The.Sounds?.mixer?.SetFloat(mixer_engine_eq, Math.Clamp(eq, 1f, 3f));
     }
-
-    /// <summary>The player's last horizontal drag: steering raises the engine note.</summary>
-    private static float PlayerSteeringDelta() => The.Player?.LastDelta ?? 0f;
 
     private ParticleSystem? CreateTrail(Transform? template)
     {
