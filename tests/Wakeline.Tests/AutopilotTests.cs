@@ -100,7 +100,9 @@ public class AutopilotTests
         }
         var report = RunChecks.ReportOfCleanRun(dir.File("d"), dir.File("r.json"));
         // Positive offsets lie left of the direction of travel: the start spot is the centre line, and right is below zero.
+        // The drag sets the target at the right edge of the drivable band, but the bot starting 2.6 m to the right is still
+        // alongside: touching it resets the steering target to where the boat is, about a metre right of the start.
         double offset = (double)report["playerOffset"]!;
-        Assert.True(offset < -1.0, $"The boat's offset across the track is {offset} m after the drag to the right:\n{report}");
+        Assert.True(offset < -0.5, $"The boat's offset across the track is {offset} m after the drag to the right:\n{report}");
     }
 }
