@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Keel.Audio;
+using Keel.Diagnostics;
 using Keel.Input;
 using Keel.Platform;
 using Keel.Scenes;
@@ -36,9 +37,12 @@ public sealed class RaceBenchmark : IBenchmark
         try
         {
             int levels = CountLevels();
-            Console.WriteLine($"race      {levels} levels, seed 1, 60 frames per game second; steady = from {StartSeconds:F0} s after the press to the player's finish (at most {MaxRaceSeconds:F0} s)");
+            // The first pass lets the JIT finish its tiers (on one core it competes with the frames it
+            // compiles for), so the measured pass times the game's code, not the compiler.
+            for (int level = 1; level <= levels; level++) RunLevel(level, data, print: false);
+            Console.WriteLine($"race      {levels} levels, seed 1, 60 frames per game second; after a warm-up pass over every level; steady = from {StartSeconds:F0} s after the press to the player's finish (at most {MaxRaceSeconds:F0} s)");
             Console.WriteLine("  level  load ms   idle: game s/wall s   start: game s/wall s  bytes/frame   steady: game s  game s/wall s  bytes/frame  frames>0  max bytes   finished  errors");
-            for (int level = 1; level <= levels; level++) RunLevel(level, data);
+            for (int level = 1; level <= levels; level++) RunLevel(level, data, print: true);
         }
         finally
         {
@@ -54,7 +58,7 @@ public sealed class RaceBenchmark : IBenchmark
         return Directory.Exists(folder) ? Directory.GetFiles(folder, "level_*.json").Length : 0;
     }
 
-    private static void RunLevel(int level, string data)
+    private static void RunLevel(int level, string data, bool print)
     {
         int errors = Log.ErrorCount;
         var input = StartEngine(level, data);
@@ -63,6 +67,7 @@ public sealed class RaceBenchmark : IBenchmark
         SceneSystem.LoadNow(SceneSystem.IndexOf(GameScenes.LoadingSceneName));
         if (!RunUntilPlayable())
         {
+            if (!print) return;
             Console.WriteLine($"  {level,5}  the level never became playable ({Log.ErrorCount - errors} errors)");
             return;
         }
@@ -72,9 +77,32 @@ public sealed class RaceBenchmark : IBenchmark
         // Held down in the lower half of the screen, away from any button: the engine stays on.
         input.Press(0, new Vector2(Screen.Width / 2f, Screen.Height * 0.7f));
         var start = Measure(StartSeconds, stopAtFinish: false);
+        FrameProfiler.Reset();
+        FrameProfiler.Enabled = true;
         var steady = Measure(MaxRaceSeconds, stopAtFinish: true);
+        FrameProfiler.Enabled = false;
         bool finished = PlayerFinished();
+        if (!print) return;
         Console.WriteLine($"  {level,5}  {loadMs,7:F0}   {idle.Speed,19:F0}   {start.Speed,20:F0}  {start.BytesPerFrame,11:F1}   {steady.GameSeconds,14:F1}  {steady.Speed,13:F0}  {steady.BytesPerFrame,11:F1}  {steady.AllocatingFrames,8}  {steady.MaxFrameBytes,9}   {(finished ? "yes" : "no"),8}  {Log.ErrorCount - errors,6}");
+        PrintWhereTimeGoes(steady);
+    }
+
+    /// <summary>The steady race's frame by section and engine system, in microseconds per frame (profiled, so a little slower).</summary>
+    private static void PrintWhereTimeGoes(Span steady)
+    {
+        if (steady.Frames == 0) return;
+        var parts = new List<(string Name, double Micros)>();
+        foreach (var section in Enum.GetValues<FrameSection>())
+            parts.Add((section.ToString(), FrameProfiler.TimeIn(section).TotalMicroseconds / steady.Frames));
+        var names = FrameProfiler.SystemNames();
+        for (int slot = 0; slot < names.Count; slot++)
+            parts.Add((names[slot], FrameProfiler.TimeInSystem(slot).TotalMicroseconds / steady.Frames));
+        parts.Sort((a, b) => b.Micros.CompareTo(a.Micros));
+        double frame = steady.WallSeconds * 1e6 / steady.Frames;
+        var line = new System.Text.StringBuilder($"         us/frame {frame:F0}:");
+        foreach (var (name, micros) in parts)
+            if (micros >= 1.0) line.Append($" {name} {micros:F0}");
+        Console.WriteLine(line);
     }
 
     private static ScriptedInput StartEngine(int level, string data)

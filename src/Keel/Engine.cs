@@ -1,3 +1,4 @@
+using Keel.Diagnostics;
 using Keel.Input;
 using Keel.Platform;
 using Keel.Scenes;
@@ -117,22 +118,34 @@ public static class Engine
     public static void RunFrame()
     {
         Time.BeginFrame();
+        long start = FrameProfiler.Begin();
         Touch.Update();
+        FrameProfiler.End(FrameSection.Input, start);
         RunSystems(EnginePhase.AfterInput);
         RunPhysicsSteps();
 
+        start = FrameProfiler.Begin();
         Lifecycle.RunPendingStarts();
         Lifecycle.RunFrame();
+        FrameProfiler.End(FrameSection.FrameComponents, start);
+        start = FrameProfiler.Begin();
         Scheduler.Tick();
+        FrameProfiler.End(FrameSection.Scheduler, start);
         RunSystems(EnginePhase.AfterFrame);
 
+        start = FrameProfiler.Begin();
         Lifecycle.RunPendingStarts();
         Lifecycle.RunLateFrame();
+        FrameProfiler.End(FrameSection.LateFrameComponents, start);
         RunSystems(EnginePhase.AfterLateFrame);
         RunSystems(EnginePhase.Draw);
 
+        start = FrameProfiler.Begin();
         Lifecycle.ProcessDestroys();
+        FrameProfiler.End(FrameSection.Destroys, start);
+        start = FrameProfiler.Begin();
         SceneSystem.ProcessLoads();
+        FrameProfiler.End(FrameSection.SceneLoads, start);
         RunSystems(EnginePhase.EndOfFrame);
     }
 
@@ -158,11 +171,13 @@ public static class Engine
         {
             _physicsAccumulator -= step;
             steps++;
+            long start = FrameProfiler.Begin();
             Lifecycle.RunPendingStarts();
             Time.InPhysicsStep = true;
             try
             {
                 Lifecycle.RunPhysicsStep();
+                FrameProfiler.End(FrameSection.PhysicsComponents, start);
                 RunSystems(EnginePhase.PhysicsStep);
             }
             finally
@@ -183,6 +198,7 @@ public static class Engine
         {
             var system = Installed[slot];
             if (system == null) continue;
+            long start = FrameProfiler.Begin();
             try
             {
                 system.Run(phase);
@@ -191,6 +207,7 @@ public static class Engine
             {
                 Log.Exception(e, system.GetType().Name);
             }
+            FrameProfiler.EndSystem(slot, start);
         }
     }
 

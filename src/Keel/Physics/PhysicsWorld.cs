@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Keel.Diagnostics;
 using Keel.Platform;
 using Keel.Scenes;
 
@@ -108,10 +109,13 @@ public sealed class PhysicsWorld : IDisposable
         _stepping = true;
         try
         {
+            long start = FrameProfiler.Begin();
             Flush();
             SyncBeforeStep(dt);
             _world.SubstepCount = SubstepsFor(dt);
             _contacts.BeginStep();
+            FrameProfiler.End(FrameSection.PhysicsSync, start);
+            start = FrameProfiler.Begin();
             _engineStepping = true;
             try
             {
@@ -121,17 +125,24 @@ public sealed class PhysicsWorld : IDisposable
             {
                 _engineStepping = false;
             }
+            FrameProfiler.End(FrameSection.PhysicsSolver, start);
+            start = FrameProfiler.Begin();
             _contacts.EndStep();
             for (int i = 0; i < _bodies.Count; i++) _bodies[i].FinishStep();
+            FrameProfiler.End(FrameSection.PhysicsSync, start);
+            start = FrameProfiler.Begin();
             _triggers.Detect();
+            FrameProfiler.End(FrameSection.PhysicsTriggers, start);
             StepCount++;
         }
         finally
         {
             _stepping = false;
         }
+        long dispatch = FrameProfiler.Begin();
         _contacts.Dispatch();
         _triggers.Dispatch();
+        FrameProfiler.End(FrameSection.PhysicsContacts, dispatch);
     }
 
     /// <summary>The nearest hit along a ray; see <see cref="PhysicsQuery.Raycast"/>.</summary>
