@@ -256,7 +256,9 @@ public static class Segments
     /// clear lane. Bots never look ahead and hold a random line for seconds, so a field with no straight
     /// way through kept every bot dying and respawning in front of it for minutes; with the lanes a bot
     /// on a random line still hits a mine a little over half the time, and the player who slaloms down the
-    /// middle gains on the one who takes the long way round.
+    /// middle gains on the one who takes the long way round. A boat comes back at rest on the centre line,
+    /// so each respawn point has 20 m of clear water ahead of it: at rest the boat steers slowly, and with
+    /// less room the player came back into the same mine again and again.
     /// </summary>
     private static SegmentDoc Mines(string id, Channel channel, int seed)
     {
@@ -265,13 +267,13 @@ public static class Segments
             "Floating mines (layer 7) in a slalom; the centre line is blocked more than once, a lane along each side stays clear.");
         var part = doc.Part(new TrackPath().Straight(80), channel);
         part.Respawn(4);
-        part.Respawn(34);
+        part.Respawn(46);
         // Every mine lies within 1.2 m of the centre line, so a line 2 m or more out (a mine's radius 0.55
         // plus half a hull from the outermost) is clear.
         (double s, double x)[] mines =
         {
-            (16, -1.0), (16, 1.1), (28, 0.3), (40, -1.2), (40, 0.9), (52, 0), (52, narrow ? 1.2 : -1.2),
-            (64, -0.8), (64, 1.2), (72, -0.4),
+            (24, -1.0), (24, 1.1), (34, 0.3), (44, -1.2), (44, 0.9), (66, 0), (66, narrow ? 1.2 : -1.2),
+            (74, -0.8), (74, 1.2), (79, -0.4),
         };
         foreach (var (s, x) in mines) part.Prop("props/mine", "Mine", s, x, 0, s * 23);
         Decor.Scatter(part, seed);

@@ -18,6 +18,8 @@ public sealed class Autopilot : IInputSource
     public const float ResultPause = 1f;
     /// <summary>Where on the screen the finger goes down to drive, as a share of the width and height.</summary>
     public static readonly Vector2 GripPoint = new(0.5f, 0.35f);
+    /// <summary>The way the boat's speed should carry it before the pilot checks that it did move.</summary>
+    public const float HeldUpWay = 12f;
 
     private readonly ScriptedInput _fingers = new();
     private readonly AutopilotLookAhead _lookAhead = new();
@@ -27,6 +29,8 @@ public sealed class Autopilot : IInputSource
     private bool _tapping;
     private Vector2 _fingerAt;
     private double _panelSeenAt = -1;
+    private float _progressSince = -1;
+    private float _expectedWay;
 
     /// <summary>How many times the pilot's finger went down: grips to drive and taps on the result panel.</summary>
     public int Presses { get; private set; }
@@ -75,6 +79,7 @@ public sealed class Autopilot : IInputSource
         _panel = The.UIManager?.GetComponentInChildren<UILevelCompletePanel>(includeInactive: true);
         _lookAhead.Clear();
         _holding = false;
+        _progressSince = -1;
     }
 
     private Button? PanelShown() =>
@@ -104,14 +109,36 @@ public sealed class Autopilot : IInputSource
         {
             // What was seen before the wreck no longer lies ahead of where the boat comes back.
             _lookAhead.Clear();
+            _progressSince = -1;
             return;
         }
 
         var sides = Boat.Sides();
         float distance = level.ToTrackDistance(spline, boat.Sample.distance);
         _lookAhead.Probe(level, distance, sides);
+        if (IsHeldUp(distance, boat.GetSpeed())) _lookAhead.MarkBlocked(distance, boat.CurrentOffset, sides);
         float wanted = _lookAhead.ChooseOffset(distance, boat.CurrentOffset, sides);
         Steer(player, boat, wanted);
+    }
+
+    /// <summary>
+    /// True when the boat made less than a third of the way its own speed should have carried it over the last
+    /// <see cref="HeldUpWay"/> metres of that way: it is pressed against something.
+    /// </summary>
+    private bool IsHeldUp(float distance, float speed)
+    {
+        if (_progressSince < 0)
+        {
+            _progressSince = distance;
+            _expectedWay = 0f;
+            return false;
+        }
+        _expectedWay += speed * Time.DeltaTime;
+        if (_expectedWay < HeldUpWay) return false;
+        bool heldUp = distance - _progressSince < HeldUpWay / 3f;
+        _progressSince = distance;
+        _expectedWay = 0f;
+        return heldUp;
     }
 
     /// <summary>

@@ -33,6 +33,10 @@ public sealed class AutopilotLookAhead
     private readonly float[] _rampAt = new float[LaneCount];
     /// <summary>A lane counts the deadly hits of this many lanes either side: together they are wider than a hull and its margin.</summary>
     public const int Reach = 2;
+    /// <summary>Crates and buoys in this many lanes either side meet the hull too.</summary>
+    public const int PropReach = 1;
+    /// <summary>Half the hull's width, with a little room.</summary>
+    public const float HullHalfWidth = 0.9f;
 
     private int _nextLane;
     private int _chosen = LaneCount / 2;
@@ -68,10 +72,10 @@ public sealed class AutopilotLookAhead
 
     private void ProbeLane(LevelManager level, int lane, float trackDistance, Vector2 sides)
     {
-        // The probes start ahead of the boat: a deadly thing they passed is remembered while it is still beside the hull.
-        float beside = _deadlyAt[lane];
-        _deadlyAt[lane] = _propAt[lane] = _rampAt[lane] = Never;
-        if (beside - trackDistance > -Alongside && beside - trackDistance < StartAhead + 1f) _deadlyAt[lane] = beside;
+        // The probes start ahead of the boat: what they passed is remembered while it is still beside the hull.
+        _deadlyAt[lane] = StillBeside(_deadlyAt[lane], trackDistance);
+        _propAt[lane] = StillBeside(_propAt[lane], trackDistance);
+        _rampAt[lane] = Never;
         float offset = LaneOffset(lane, sides);
         float step = Horizon / Pieces;
         float from = trackDistance + StartAhead;
@@ -90,6 +94,19 @@ public sealed class AutopilotLookAhead
             from = to;
             a = b;
         }
+    }
+
+    private static float StillBeside(float at, float trackDistance) =>
+        at - trackDistance > -Alongside && at - trackDistance < StartAhead + 1f ? at : Never;
+
+    /// <summary>
+    /// The boat is held up by something the probes cannot see (it is already against the hull): the lanes the
+    /// hull covers count as blocked by a prop right here, so the next choice steers out of them.
+    /// </summary>
+    public void MarkBlocked(float trackDistance, float currentOffset, Vector2 sides)
+    {
+        for (int lane = 0; lane < LaneCount; lane++)
+            if (MathF.Abs(LaneOffset(lane, sides) - currentOffset) <= HullHalfWidth) _propAt[lane] = trackDistance;
     }
 
     private void Record(int lane, in RaycastHit hit, float at)
@@ -141,7 +158,10 @@ public sealed class AutopilotLookAhead
         for (int j = Math.Max(0, lane - Reach); j <= Math.Min(LaneCount - 1, lane + Reach); j++)
             clear = MathF.Min(clear, Ahead(_deadlyAt[j], trackDistance));
         float score = 4f * clear;
-        float prop = Ahead(_propAt[lane], trackDistance);
+        // A prop slows the hull down, or stops it dead, when it is in any lane the hull covers.
+        float prop = Horizon;
+        for (int j = Math.Max(0, lane - PropReach); j <= Math.Min(LaneCount - 1, lane + PropReach); j++)
+            prop = MathF.Min(prop, Ahead(_propAt[j], trackDistance));
         if (prop < Horizon) score -= 0.8f * (Horizon - prop);
         if (Ahead(_rampAt[lane], trackDistance) < Horizon) score += 12f;
         score -= 3f * MathF.Abs(LaneOffset(lane, sides) - currentOffset);
