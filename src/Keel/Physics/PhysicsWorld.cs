@@ -45,8 +45,8 @@ public sealed class PhysicsWorld : IDisposable
         _world = new World
         {
             // Deactivation stays allowed: static bodies must fall asleep, or every static triangle stays
-            // an active proxy and each step costs time in proportion to the track. Our rigid bodies
-            // never sleep (their deactivation time is infinite).
+            // an active proxy and each step costs time in proportion to the track. Simulated rigid
+            // bodies never sleep (their deactivation time is infinite); kinematic ones sleep at rest.
             SubstepCount = 2,
             // The regular solver's contact order can change from run to run, which breaks replays and
             // the same-seed-same-race promise; the repeatable order costs little at our body counts.

@@ -15,10 +15,15 @@ namespace Keel.Physics;
 /// Kinematic bodies ignore forces and gravity and move only by the velocity you give them or by
 /// <see cref="MovePosition"/>/<see cref="MoveRotation"/>, which set the velocity that reaches the
 /// target in exactly one step, so they push simulated bodies on the way instead of jumping through them.
-/// Bodies never sleep.
+/// Simulated bodies never sleep. A kinematic body left at rest (a buoy, a crate) falls asleep after
+/// <see cref="KinematicRestTime"/>, so a track full of props costs the physics step nothing; giving it a
+/// velocity, a target or a new pose wakes it.
 /// </remarks>
 public sealed class Rigidbody : Component
 {
+    /// <summary>How long a kinematic body must stay at rest before it sleeps.</summary>
+    public static readonly TimeSpan KinematicRestTime = TimeSpan.FromSeconds(0.25);
+
     [Serialized] private float _mass = 1f;
     [Serialized] private bool _useGravity = true;
     [Serialized] private bool _isKinematic;
@@ -40,6 +45,8 @@ public sealed class Rigidbody : Component
     private Vector3 _angularVelocityBeforeDrive;
     private Vector3 _writtenPosition;
     private Quaternion _writtenRotation;
+    // Whether the engine body may fall asleep: only a kinematic body at rest.
+    private bool _mayRest;
 
     // World bookkeeping, owned by PhysicsWorld.
     internal PhysicsWorld? World;
@@ -85,6 +92,9 @@ public sealed class Rigidbody : Component
             if (value) { _velocity = Vector3.Zero; _angularVelocity = Vector3.Zero; }
             if (Body == null) return;
             Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            _mayRest = value;
+            Body.DeactivationTime = RestTimeFor(value);
+            Body.SetActivationState(true);
             if (value)
             {
                 Body.Velocity = JVector.Zero;
@@ -145,7 +155,9 @@ public sealed class Rigidbody : Component
         set
         {
             _velocity = value;
-            if (Body != null) Body.Velocity = value.ToJ();
+            if (Body == null) return;
+            Body.Velocity = value.ToJ();
+            WakeIfKinematic(Body);
         }
     }
 
@@ -156,7 +168,9 @@ public sealed class Rigidbody : Component
         set
         {
             _angularVelocity = _freezeRotation ? Vector3.Zero : value;
-            if (Body != null) Body.AngularVelocity = value.ToJ();
+            if (Body == null) return;
+            Body.AngularVelocity = value.ToJ();
+            WakeIfKinematic(Body);
         }
     }
 
@@ -170,6 +184,7 @@ public sealed class Rigidbody : Component
             Transform.Position = value;
             if (Body == null) return;
             Body.Position = value.ToJ();
+            WakeIfKinematic(Body);
             MarkTransformSynced();
         }
     }
@@ -184,6 +199,7 @@ public sealed class Rigidbody : Component
             Transform.Rotation = value;
             if (Body == null) return;
             Body.Orientation = Quaternion.Normalize(value).ToJ();
+            WakeIfKinematic(Body);
             MarkTransformSynced();
         }
     }
@@ -245,7 +261,10 @@ public sealed class Rigidbody : Component
         AddForce(direction * (force * scale), mode);
     }
 
-    /// <summary>Bodies never sleep here; this only makes sure the engine treats the body as awake.</summary>
+    /// <summary>True while the engine skips the body: only a kinematic body left at rest ever sleeps.</summary>
+    public bool IsSleeping => Body is { IsActive: false };
+
+    /// <summary>Makes sure the engine treats the body as awake (only a kinematic body at rest ever sleeps).</summary>
     public void WakeUp() => Body?.SetActivationState(true);
 
     protected internal override void OnEnabled()
@@ -263,7 +282,8 @@ public sealed class Rigidbody : Component
     {
         Body = body;
         body.Tag = this;
-        body.DeactivationTime = TimeSpan.MaxValue;
+        _mayRest = _isKinematic;
+        body.DeactivationTime = RestTimeFor(_isKinematic);
         body.Damping = (0f, 0f);
         body.Friction = _friction;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -303,7 +323,19 @@ public sealed class Rigidbody : Component
         }
         World!.CheckColliderPlacement(this, moved);
 
-        if (_isKinematic) DriveKinematic(body, dt);
+        if (_isKinematic)
+        {
+            // A sleeping body's bounds are not refreshed and its velocity is not applied: wake it first. One
+            // that moves, however slowly, must not fall asleep.
+            bool still = body.Velocity == JVector.Zero && body.AngularVelocity == JVector.Zero;
+            if (moved || !still || _hasPositionTarget || _hasRotationTarget) WakeIfKinematic(body);
+            if (still != _mayRest)
+            {
+                _mayRest = still;
+                body.DeactivationTime = RestTimeFor(still);
+            }
+            DriveKinematic(body, dt);
+        }
         else ApplyTargetsAndForces(body, dt);
         _pendingAcceleration = Vector3.Zero;
         _pendingVelocityChange = Vector3.Zero;
@@ -326,6 +358,13 @@ public sealed class Rigidbody : Component
         if (position == _writtenPosition && rotation == _writtenRotation && Transform.Version == SyncedVersion) return;
         Transform.SetPositionAndRotation(position, rotation);
         MarkTransformSynced();
+    }
+
+    private static TimeSpan RestTimeFor(bool mayRest) => mayRest ? KinematicRestTime : TimeSpan.MaxValue;
+
+    private void WakeIfKinematic(RigidBody body)
+    {
+        if (_isKinematic && !body.IsActive) body.SetActivationState(true);
     }
 
     private void DriveKinematic(RigidBody body, float dt)

@@ -14,6 +14,38 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void AKinematicBodyAtRestSleepsStillStopsABoatAndWakesWhenMoved()
+    {
+        PhysicsScene.Create();
+        var buoy = PhysicsScene.Box("buoy", new Vector3(0, 0, 5), Vector3.One, dynamic: true);
+        var buoyBody = buoy.GetComponent<Rigidbody>()!;
+        buoyBody.IsKinematic = true;
+        var boat = PhysicsScene.Box("boat", Vector3.Zero, Vector3.One, dynamic: true);
+        var boatBody = boat.GetComponent<Rigidbody>()!;
+        boatBody.UseGravity = false;
+
+        PhysicsScene.RunSteps(25); // half a second at rest
+        Assert.True(buoyBody.IsSleeping);
+        Assert.False(boatBody.IsSleeping); // simulated bodies never sleep, even at rest
+
+        boat.AddComponent<VelocityDriver>().Velocity = new Vector3(0, 0, 4);
+        PhysicsScene.RunSteps(60);
+        Assert.True(boat.Transform.Position.Z < 4.1f, $"the sleeping buoy stops the boat, z = {boat.Transform.Position.Z}");
+        Assert.Equal(new Vector3(0, 0, 5), buoy.Transform.Position);
+
+        buoyBody.Velocity = new Vector3(2, 0, 0);
+        PhysicsScene.RunSteps(50);
+        Assert.False(buoyBody.IsSleeping);
+        Assert.InRange(buoy.Transform.Position.X, 1.9f, 2.1f);
+
+        buoyBody.Velocity = Vector3.Zero;
+        buoy.Transform.Position = new Vector3(-3, 0, 5); // a teleport of a resting body wakes it too
+        PhysicsScene.RunSteps(1);
+        Assert.False(buoyBody.IsSleeping);
+        Assert.Equal(1, PhysicsScene.World.OverlapSphere(new Vector3(-3, 0, 5), 0.2f, ~0, new List<Collider>()));
+    }
+
+    [Fact]
     public void FrozenBodyDrivenIntoAWallKeepsItsRotation()
     {
         PhysicsScene.Create();

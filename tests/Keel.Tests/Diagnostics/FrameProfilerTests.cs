@@ -1,0 +1,40 @@
+using System.Numerics;
+using Keel.Diagnostics;
+using Keel.Physics;
+using Keel.Tests.Physics;
+
+namespace Keel.Tests.Diagnostics;
+
+public class FrameProfilerTests
+{
+    [Fact]
+    public void TimesThePhysicsStepAndItsSystemOnlyWhileEnabled()
+    {
+        PhysicsScene.Create();
+        PhysicsScene.Box("falling", Vector3.Zero, Vector3.One, dynamic: true);
+        FrameProfiler.Reset();
+        try
+        {
+            PhysicsScene.RunSteps(5);
+            Assert.Equal(TimeSpan.Zero, FrameProfiler.TimeIn(FrameSection.PhysicsSolver));
+
+            FrameProfiler.Enabled = true;
+            PhysicsScene.RunSteps(5);
+            FrameProfiler.Enabled = false;
+
+            var solver = FrameProfiler.TimeIn(FrameSection.PhysicsSolver);
+            Assert.True(solver > TimeSpan.Zero);
+            int slot = FrameProfiler.SystemNames().ToList().IndexOf(nameof(PhysicsSystem));
+            // The solver runs inside the physics system, so the system's time covers it.
+            Assert.True(FrameProfiler.TimeInSystem(slot) >= solver);
+
+            FrameProfiler.Reset();
+            Assert.Equal(TimeSpan.Zero, FrameProfiler.TimeInSystem(slot));
+        }
+        finally
+        {
+            FrameProfiler.Enabled = false;
+            FrameProfiler.Reset();
+        }
+    }
+}
