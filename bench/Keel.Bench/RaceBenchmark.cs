@@ -87,7 +87,7 @@ public sealed class RaceBenchmark : IBenchmark
         PrintWhereTimeGoes(steady);
     }
 
-    /// <summary>The steady race's frame by section and engine system, in microseconds per frame (profiled, so a little slower).</summary>
+    /// <summary>The steady race's frame by section and engine system, in microseconds per frame (profiled, so a little slower), and the bytes each allocated in all.</summary>
     private static void PrintWhereTimeGoes(Span steady)
     {
         if (steady.Frames == 0) return;
@@ -103,6 +103,13 @@ public sealed class RaceBenchmark : IBenchmark
         foreach (var (name, micros) in parts)
             if (micros >= 1.0) line.Append($" {name} {micros:F0}");
         Console.WriteLine(line);
+
+        var bytes = new System.Text.StringBuilder("         bytes:");
+        foreach (var section in Enum.GetValues<FrameSection>())
+            if (FrameProfiler.BytesIn(section) > 0) bytes.Append($" {section} {FrameProfiler.BytesIn(section)}");
+        for (int slot = 0; slot < names.Count; slot++)
+            if (FrameProfiler.BytesInSystem(slot) > 0) bytes.Append($" {names[slot]} {FrameProfiler.BytesInSystem(slot)}");
+        Console.WriteLine(bytes);
     }
 
     private static ScriptedInput StartEngine(int level, string data)

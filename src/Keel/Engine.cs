@@ -118,7 +118,7 @@ public static class Engine
     public static void RunFrame()
     {
         Time.BeginFrame();
-        long start = FrameProfiler.Begin();
+        var start = FrameProfiler.Begin();
         Touch.Update();
         FrameProfiler.End(FrameSection.Input, start);
         RunSystems(EnginePhase.AfterInput);
@@ -171,7 +171,7 @@ public static class Engine
         {
             _physicsAccumulator -= step;
             steps++;
-            long start = FrameProfiler.Begin();
+            var start = FrameProfiler.Begin();
             Lifecycle.RunPendingStarts();
             Time.InPhysicsStep = true;
             try
@@ -198,7 +198,7 @@ public static class Engine
         {
             var system = Installed[slot];
             if (system == null) continue;
-            long start = FrameProfiler.Begin();
+            var start = FrameProfiler.Begin();
             try
             {
                 system.Run(phase);

@@ -3,30 +3,40 @@ using System.Diagnostics;
 namespace Keel.Diagnostics;
 
 /// <summary>
-/// Wall time spent in each part of the frame and in each engine system, summed until <see cref="Reset"/>.
-/// Off by default: then timing a section costs one branch and nothing is read from the clock. Benchmarks
-/// turn it on to say where a frame's time goes.
+/// Wall time spent, and managed bytes allocated, in each part of the frame and in each engine system,
+/// summed until <see cref="Reset"/>. Off by default: then a section costs one branch and nothing is read.
+/// Benchmarks turn it on to say where a frame's time and allocations go.
 /// </summary>
 public static class FrameProfiler
 {
     private static readonly int SectionCount = Enum.GetValues<FrameSection>().Length;
     private static readonly long[] SectionTicks = new long[SectionCount];
     private static readonly long[] SystemTicks = new long[FrameOrder.SlotCount];
+    private static readonly long[] SectionBytes = new long[SectionCount];
+    private static readonly long[] SystemBytes = new long[FrameOrder.SlotCount];
 
     public static bool Enabled { get; set; }
 
-    /// <summary>The timestamp a section starts at, or 0 when the profiler is off.</summary>
-    public static long Begin() => Enabled ? Stopwatch.GetTimestamp() : 0;
+    /// <summary>Where a section starts (clock and allocation count), or nothing when the profiler is off.</summary>
+    public static ProfilerMark Begin() => Enabled ? new ProfilerMark(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread()) : default;
 
-    public static void End(FrameSection section, long start)
+    public static void End(FrameSection section, ProfilerMark start)
     {
-        if (Enabled) SectionTicks[(int)section] += Stopwatch.GetTimestamp() - start;
+        if (!Enabled) return;
+        SectionTicks[(int)section] += Stopwatch.GetTimestamp() - start.Ticks;
+        SectionBytes[(int)section] += GC.GetAllocatedBytesForCurrentThread() - start.Bytes;
     }
 
-    internal static void EndSystem(int slot, long start)
+    internal static void EndSystem(int slot, ProfilerMark start)
     {
-        if (Enabled) SystemTicks[slot] += Stopwatch.GetTimestamp() - start;
+        if (!Enabled) return;
+        SystemTicks[slot] += Stopwatch.GetTimestamp() - start.Ticks;
+        SystemBytes[slot] += GC.GetAllocatedBytesForCurrentThread() - start.Bytes;
     }
+
+    public static long BytesIn(FrameSection section) => SectionBytes[(int)section];
+
+    public static long BytesInSystem(int slot) => SystemBytes[slot];
 
     public static TimeSpan TimeIn(FrameSection section) => Stopwatch.GetElapsedTime(0, SectionTicks[(int)section]);
 
@@ -45,5 +55,7 @@ public static class FrameProfiler
     {
         Array.Clear(SectionTicks);
         Array.Clear(SystemTicks);
+        Array.Clear(SectionBytes);
+        Array.Clear(SystemBytes);
     }
 }

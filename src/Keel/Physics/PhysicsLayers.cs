@@ -15,12 +15,16 @@ public static class PhysicsLayers
     // Row a holds one bit per layer b; kept symmetric. Read by the broad phase, possibly off the main thread.
     private static readonly uint[] Rows = NewRows();
 
+    /// <summary>Changes whenever a pair of layers starts or stops colliding.</summary>
+    internal static int Version { get; private set; }
+
     /// <summary>Lets (or stops) objects on layers <paramref name="a"/> and <paramref name="b"/> touch.</summary>
     public static void SetCollision(int a, int b, bool collide)
     {
         Check(a);
         Check(b);
         PhysicsSystem.Install(); // its disposal on engine reset restores the defaults
+        if (CanCollide(a, b) != collide) Version++;
         if (collide)
         {
             Rows[a] |= 1u << b;

@@ -38,6 +38,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _staticTriggers = new();
     private bool _stepping;
     private bool _engineStepping;
+    private int _pairRulesVersion;
 
     private PhysicsWorld(Scene scene)
     {
@@ -58,7 +59,16 @@ public sealed class PhysicsWorld : IDisposable
         _triggers = new TriggerTracker(this);
         _queries = new PhysicsQueries(this);
         _world.PostSubStep += _contacts.OnSubstepDone;
+        // The same filter keeps pairs that can never touch (a hull over hundreds of water triangles) out of
+        // the broad phase's pair set, which the engine walks every step. A pair is judged when a proxy enters
+        // or moves out of its box, so a change of layers has the bodies' colliders re-enter (see Step).
+        var layerFilter = new LayerFilter();
+        var engineFilter = _world.DynamicTree.Filter;
+        _world.DynamicTree.Filter = (a, b) => engineFilter(a, b) && layerFilter.Filter(a, b);
+        _pairRulesVersion = PairRulesVersion;
     }
+
+    private static int PairRulesVersion => PhysicsLayers.Version + GameObject.LayerChanges;
 
     /// <summary>The scene's world, or null when it has none yet.</summary>
     public static PhysicsWorld? Get(Scene? scene) =>
@@ -109,7 +119,8 @@ public sealed class PhysicsWorld : IDisposable
         _stepping = true;
         try
         {
-            long start = FrameProfiler.Begin();
+            var start = FrameProfiler.Begin();
+            if (_pairRulesVersion != PairRulesVersion) JudgePairsAgain();
             Flush();
             SyncBeforeStep(dt);
             _world.SubstepCount = SubstepsFor(dt);
@@ -139,7 +150,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             _stepping = false;
         }
-        long dispatch = FrameProfiler.Begin();
+        var dispatch = FrameProfiler.Begin();
         _contacts.Dispatch();
         _triggers.Dispatch();
         FrameProfiler.End(FrameSection.PhysicsContacts, dispatch);
@@ -508,6 +519,17 @@ public sealed class PhysicsWorld : IDisposable
             if (frame.Scale != c.SyncedScale) { Rebuild(c); continue; }
             if (c.OnHostTransform) continue;
             if (!c.TryMoveInPlace(frame)) Rebuild(c);
+        }
+    }
+
+    /// <summary>Layers changed: every collider on a body enters the broad phase again, so its pairs follow the new rules.</summary>
+    private void JudgePairsAgain()
+    {
+        _pairRulesVersion = PairRulesVersion;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var colliders = _bodies[i].Colliders;
+            for (int j = 0; j < colliders.Count; j++) Rebuild(colliders[j]);
         }
     }
 

@@ -32,12 +32,16 @@ public sealed class GameObject
     public bool IsDestroyed { get; private set; }
     internal bool DestroyPending { get; set; }
 
+    /// <summary>Counts layer changes of live objects, so the physics can look at its pairs again.</summary>
+    internal static int LayerChanges { get; private set; }
+
     public int Layer
     {
         get => _layer;
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers run from 0 to 31.");
+            if (_layer != value && Scene != null) LayerChanges++;
             _layer = value;
         }
     }

@@ -31,6 +31,29 @@ public class LayerTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARuleChangedWhileABodyRestsInTheGroundTakesEffectAtOnce(bool byLayer)
+    {
+        // A body at rest never leaves its broad-phase box, so the pair it was judged not to have must be judged again.
+        PhysicsScene.Create();
+        PhysicsLayers.SetCollision(TestLayers.Hull, TestLayers.Ground, false);
+        PhysicsScene.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4), layer: TestLayers.Ground);
+        var box = PhysicsScene.Box("hull", new Vector3(0, 0.4f, 0), Vector3.One, layer: TestLayers.Hull, dynamic: true);
+        box.GetComponent<Rigidbody>()!.UseGravity = false;
+        var log = box.AddComponent<EventLog>();
+        PhysicsScene.RunSteps(5);
+        Assert.Empty(log.Entries);
+
+        if (byLayer) box.Layer = 0;
+        else PhysicsLayers.SetCollision(TestLayers.Hull, TestLayers.Ground, true);
+        PhysicsScene.RunSteps(25);
+
+        Assert.Equal(1, log.Count("CollisionBegin"));
+        Assert.True(box.Transform.Position.Y > 0.45f, $"the ground pushes the box out, y = {box.Transform.Position.Y}");
+    }
+
     [Fact]
     public void MatrixIsSymmetricAndResetsWithTheEngine()
     {
