@@ -24,6 +24,21 @@ public class PoolableVFX : Component, IPoolable
         return vfx;
     }
 
+    /// <summary>
+    /// Fills the template's pool up to <paramref name="count"/> idle copies now, so the race's first
+    /// explosions and splashes come from the pool instead of being built in the middle of a frame.
+    /// </summary>
+    public static void Prewarm(PoolableVFX template, int count)
+    {
+        PoolManager.ValidatePool(template, 0);
+        var pool = PoolManager.GetPool<PoolableVFX>(template.GameObject);
+        if (pool == null) return;
+        int idle = 0;
+        foreach (var (copy, _) in pool.inactiveObjects)
+            if (!copy.IsDestroyed && !copy.GameObject.IsDestroyed) idle++;
+        if (idle < count) pool.IncreasePoolSize(count - idle);
+    }
+
     public void Init(PoolableVFX template) => _template = template;
 
     public void OnSpawn() => GameObject.SetActive(true);

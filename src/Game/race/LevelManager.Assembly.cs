@@ -10,6 +10,9 @@ public partial class LevelManager
     public const float DefaultBorderScale = 1.5f;
 
     private const int PreviewJoinDelayMs = 100;
+    /// <summary>A boat rubbing another spawns sparks every physics step, and each burst burns for most of a second.</summary>
+    private const int CollisionSparksPerContact = 40;
+    private const int PropHitsAtOnce = 3;
 
     /// <summary>
     /// True in tools and tests that build levels outside a running game. The runtime always counts as
@@ -130,5 +133,17 @@ public partial class LevelManager
             if (IsAuthoring) GameObject.DestroyImmediate(child);
             else GameObject.Destroy(child);
         }
+    }
+
+    /// <summary>Enough idle copies of the race's effects that a crowded moment builds none of them mid-frame.</summary>
+    private void PrewarmEffects()
+    {
+        int racers = 1 + _bots.Count;
+        if (resources?.explosionVfx is { } explosion) PoolableVFX.Prewarm(explosion, racers);
+        if (resources?.boatCollisionVfx is { } sparks) PoolableVFX.Prewarm(sparks, 2 * CollisionSparksPerContact);
+        if (resources?.boatTemplate?.foamDropTemplate is { } foam) PoolableVFX.Prewarm(foam, racers);
+        var hitEffects = new HashSet<PoolableVFX>();
+        foreach (var prop in GetComponentsInChildren<CollisionEffect>(includeInactive: true))
+            if (prop.onHitEffect != null && hitEffects.Add(prop.onHitEffect)) PoolableVFX.Prewarm(prop.onHitEffect, PropHitsAtOnce);
     }
 }

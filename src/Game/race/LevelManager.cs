@@ -54,6 +54,7 @@ public partial class LevelManager : Component
         if (!CreateLevel()) throw new InvalidOperationException("No level could be built; the load stops here.");
         await Setup();
         AddRacers();
+        PrewarmEffects();
     }
 
     public async Task Setup()
