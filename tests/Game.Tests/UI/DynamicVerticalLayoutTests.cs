@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keel;
+using Keel.Content;
 using Keel.Input;
 using Keel.Scenes;
 using Keel.UI;
@@ -276,5 +277,34 @@ public class DynamicVerticalLayoutTests
 
         Assert.True(_list.visibleDataIndexMin - firstBefore > 20, $"the finger scrolled the list from row {firstBefore} to {_list.visibleDataIndexMin}");
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_list_authored_in_a_content_template_works_on_its_copy()
+    {
+        using var folder = new TempDirectory("list-content-");
+        Directory.CreateDirectory(Path.Combine(folder.Path, "ui"));
+        File.WriteAllText(Path.Combine(folder.Path, "ui", "list.json"), """
+            { "kind": "template", "name": "List",
+              "components": [ { "type": "RectTransform", "sizeDelta": [600, 1000] }, { "type": "Image" },
+                              { "type": "RectMask2D" }, { "type": "ScrollRect", "horizontal": false, "content": { "ref": "Content" } } ],
+              "children": [ { "name": "Content", "components": [
+                  { "type": "RectTransform", "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [0, 0] },
+                  { "type": "DynamicVerticalLayout", "offset": [50, 50], "padding": [20, 30], "spacing": 10, "scroll": { "ref": "." } } ] } ] }
+            """);
+        GameContent.Register();
+        var template = new ContentLibrary(folder.Path).LoadTemplate("ui/list");
+        var copy = GameObject.Instantiate(template, RectTransform.Of(GameObject.Find<Canvas>()!.GameObject).Transform);
+        var list = copy.GetComponentInChildren<DynamicVerticalLayout>()!;
+        Assert.Same(copy.GetComponent<ScrollRect>(), list.scroll);
+
+        list.Setup(_provider, 500);
+        // (1000 + 50 + 50) / 110 rounds up to 10 rows, and one more.
+        Assert.Equal(11, list.numItemsVisible);
+        Assert.Equal(500 * RowHeight + 499 * 10 + 50, RectTransform.Of(list.GameObject).Rect.Height, 0);
+        Engine.RunFrame(); // the scroll view reports moves from its first late frame on
+        list.scroll!.VerticalNormalizedPosition = 0f;
+        Engine.RunFrame();
+        Assert.Equal(500, list.visibleDataIndexMax);
     }
 }
