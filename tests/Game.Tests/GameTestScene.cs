@@ -17,9 +17,9 @@ public static class GameTestScene
 {
     private static TempStore? _store;
 
-    public static void ResetEngine()
+    public static void ResetEngine(EngineOptions? options = null)
     {
-        Engine.Reset();
+        Engine.Reset(options);
         // One store folder at a time: the previous test's folder goes, so runs leave nothing behind but the last.
         _store?.Dispose();
         _store = new TempStore("wakeline-game-tests-");

@@ -79,6 +79,12 @@ namespace T1
 
             public override void CleanPool()
             {
+                // Copies handed out when their scene unloaded died mid-use and will never come back.
+                for (int i = activeObjects.Count - 1; i >= 0; i--)
+                {
+                    var obj = activeObjects[i];
+                    if (obj.IsDestroyed || obj.GameObject.IsDestroyed) activeObjects.RemoveAt(i);
+                }
                 float now = Now;
                 for (int i = inactiveObjects.Count - 1; i >= 0; i--)
                 {

@@ -1,4 +1,5 @@
 using Keel.Scenes;
+using Keel.UI;
 
 namespace T1
 {
@@ -12,5 +13,8 @@ namespace T1
             panel?.Show(animate);
             return panel;
         }
+
+        /// <summary>The canvas on the manager's object, the default parent of floating texts.</summary>
+        public Canvas? GetCanvas() => GetComponent<Canvas>();
     }
 }
