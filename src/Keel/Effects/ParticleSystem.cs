@@ -113,6 +113,8 @@ public sealed class ParticleSystem : Component
         if (_canvasRenderer != renderer) return;
         _canvasRenderer = null;
         SpaceRoot = null;
+        // Their places were canvas units: in the scene they would stand anywhere.
+        _count = 0;
     }
 
     /// <summary>Playing, paused, or still showing particles.</summary>

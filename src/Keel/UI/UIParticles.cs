@@ -17,7 +17,8 @@ namespace Keel.UI;
 /// stretched billboards stretch along their motion in it; the flat and upright modes draw as plain
 /// billboards. Depth does not exist on a canvas: z is dropped and particles draw in the order they
 /// live in. It catches no pointers unless <see cref="Graphic.RaycastTarget"/> is turned on, and a
-/// system without live particles is no draw item at all.
+/// system without live particles is no draw item at all. Disabling the graphic hides the effect;
+/// destroying it hands the system back to the 3D pass, without the particles it had (they were in canvas units).
 /// </summary>
 public sealed class UIParticles : Graphic
 {
@@ -28,7 +29,7 @@ public sealed class UIParticles : Graphic
 
     public UIParticles() => RaycastTarget = false;
 
-    /// <summary>The particle system this graphic draws (the one on its object), once both are enabled.</summary>
+    /// <summary>The particle system this graphic draws (the one on its object), once either has been enabled with the other present.</summary>
     public ParticleSystem? Source => _system;
 
     public override bool IsEmpty => _system is not { IsActiveAndEnabled: true, ParticleCount: > 0, Renderer.Enabled: true };
@@ -65,7 +66,9 @@ public sealed class UIParticles : Graphic
 
     protected internal override void OnEnabled() => Attach();
 
-    protected internal override void OnDisabled()
+    // A disabled graphic keeps its system: the effect is hidden, as a disabled image is, rather than
+    // showing up in the 3D world at canvas coordinates. Only removing the graphic gives the system back.
+    protected internal override void OnDestroyed()
     {
         _system?.DetachCanvasRenderer(this);
         _system = null;
@@ -75,7 +78,7 @@ public sealed class UIParticles : Graphic
     /// <summary>Links this graphic with the system on its object; called by either as it is enabled.</summary>
     internal void Attach()
     {
-        if (!IsActiveAndEnabled) return;
+        if (IsDestroyed) return;
         _system = GetComponent<ParticleSystem>();
         _root = FindRootCanvas();
         _system?.AttachCanvasRenderer(this, _root);

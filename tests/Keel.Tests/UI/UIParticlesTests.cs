@@ -104,7 +104,7 @@ public class UIParticlesTests
     }
 
     [Fact]
-    public void A_stopped_system_is_no_draw_item_and_is_left_out_of_the_3d_pass()
+    public void A_stopped_system_is_no_draw_item_and_a_canvas_system_is_left_out_of_the_3d_pass()
     {
         var (system, particles) = Emitter(_canvas, "Fx", Vector2.Zero);
         system.Main.StartLifetime = 0.2f;
@@ -124,8 +124,15 @@ public class UIParticlesTests
         particles.PopulateGeometry(_geometry);
         Assert.Equal(0, _geometry.VertexCount);
 
+        // A disabled graphic hides the effect rather than handing it to the 3D pass; removing it does.
+        system.Play();
+        Engine.RunFrames(5);
         particles.Enabled = false;
+        Assert.True(system.IsDrawnByCanvas);
+        Assert.True(IsLeftOutOfDrawList(system));
+        GameObject.DestroyImmediate(particles);
         Assert.False(system.IsDrawnByCanvas);
+        Assert.Equal(0, system.ParticleCount);
     }
 
     [Fact]
