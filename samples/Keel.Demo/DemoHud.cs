@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keel.Effects;
 using Keel.Rendering;
 using Keel.Scenes;
 using Keel.UI;
@@ -7,7 +8,8 @@ namespace Keel.Demo;
 
 /// <summary>
 /// Builds the demo's HUD on a portrait canvas (1080 × 1920 reference): a rounded translucent top bar
-/// with the place badge, the title, the lap bar and the speed readout, and a BOOST button at the bottom.
+/// with the place badge, the title, the lap bar and the speed readout, speed streaks that fly out from the
+/// horizon while a boost runs (drawn in the canvas, under the panels), and a BOOST button at the bottom.
 /// Shapes come from <see cref="SpriteFactory"/>, so the HUD needs no art files.
 /// </summary>
 public static class DemoHud
@@ -31,6 +33,8 @@ public static class DemoHud
         var hud = root.AddComponent<RaceHud>();
         hud.rider = rider;
         hud.boost = boost;
+        // First, so the panels and the button drawn after them cover the streaks.
+        hud.speedStreaks = BuildSpeedStreaks(rootRect);
         BuildTopBar(rootRect, sprites, hud);
         hud.boostButton = BuildBoostButton(rootRect, sprites, boost, hud);
         BuildHint(rootRect);
@@ -77,6 +81,38 @@ public static class DemoHud
         speedShadow.Wrap = speed.Wrap = false;
         hud.speedShadow = speedShadow;
         hud.speedText = speed;
+    }
+
+    /// <summary>
+    /// Thin additive streaks leaving a ring round the horizon point outwards, on real time so they would keep
+    /// flying over a paused game; the HUD plays them while a boost runs.
+    /// </summary>
+    private static ParticleSystem BuildSpeedStreaks(RectTransform root)
+    {
+        var rect = Place(RectTransform.CreateObject("Speed streaks", root), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 120f), new Vector2(100f, 100f));
+        rect.GameObject.SetActive(false);
+        var streaks = rect.GameObject.AddComponent<ParticleSystem>();
+        var main = streaks.Main;
+        main.PlayOnAwake = false;
+        main.UseUnscaledTime = true;
+        main.MaxParticles = 160;
+        main.StartLifetime = new MinMaxFloat(0.35f, 0.6f);
+        main.StartSpeed = new MinMaxFloat(1500f, 2600f);
+        main.StartSize = new MinMaxFloat(7f, 14f);
+        main.StartColor = new MinMaxColor(new Color(1f, 1f, 1f, 0.75f), new Color(0.55f, 0.95f, 1f, 0.6f));
+        streaks.Emission.RateOverTime = 120f;
+        streaks.Shape.ShapeType = ParticleShapeType.Circle;
+        streaks.Shape.Radius = 320f;
+        streaks.Shape.RadiusThickness = 0f;
+        streaks.ColorOverLifetime.Enabled = true;
+        streaks.ColorOverLifetime.Color = Gradient.Fade(Color.White, 0.15f, 0.5f);
+        streaks.Renderer.RenderMode = ParticleRenderMode.StretchedBillboard;
+        streaks.Renderer.VelocityScale = 0.09f;
+        streaks.Renderer.BlendMode = ParticleBlendMode.Additive;
+        streaks.Renderer.Sprite = ParticleSprite.SparkStreak;
+        rect.GameObject.AddComponent<UIParticles>();
+        rect.GameObject.SetActive(true);
+        return streaks;
     }
 
     private static Button BuildBoostButton(RectTransform root, HudSprites sprites, BoostController boost, RaceHud hud)

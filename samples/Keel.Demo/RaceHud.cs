@@ -1,3 +1,4 @@
+using Keel.Effects;
 using Keel.Scenes;
 using Keel.UI;
 
@@ -6,7 +7,8 @@ namespace Keel.Demo;
 /// <summary>
 /// Keeps the HUD in step with the rider: the speed readout (its text replaced only when the whole
 /// km/h changes, from labels made up front), the lap bar's fill, and the boost button, which rests
-/// while a boost runs and drains its meter as the boost runs out.
+/// while a boost runs and drains its meter as the boost runs out, and the speed streaks, which play only
+/// while it runs (a stopped system costs nothing).
 /// </summary>
 public sealed class RaceHud : Component
 {
@@ -19,6 +21,7 @@ public sealed class RaceHud : Component
     public Image? lapFill;
     public Button? boostButton;
     public Image? boostMeter;
+    public ParticleSystem? speedStreaks;
     public SpeedLabels labels = new(250, 50);
 
     private int _shownKmh = -1;
@@ -34,6 +37,14 @@ public sealed class RaceHud : Component
         if (boost == null) return;
         if (boostButton != null) boostButton.Interactable = !boost.IsBoosting;
         if (boostMeter != null) boostMeter.FillAmount = boost.Remaining;
+        ShowStreaks(boost.IsBoosting);
+    }
+
+    private void ShowStreaks(bool boosting)
+    {
+        if (speedStreaks == null || boosting == speedStreaks.IsPlaying) return;
+        if (boosting) speedStreaks.Play();
+        else speedStreaks.Stop();
     }
 
     private void ShowSpeed(int kmh)

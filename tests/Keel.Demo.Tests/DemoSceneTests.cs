@@ -30,6 +30,8 @@ public class DemoSceneTests
         Assert.True(boost.sparks!.ParticleCount > 0, "sparks fly");
         Assert.True(boost.chime!.IsPlaying, "the chime was scheduled");
         Assert.False(hud.boostButton!.Interactable);
+        Assert.True(hud.speedStreaks!.IsPlaying && hud.speedStreaks.ParticleCount > 0, "speed streaks fly over the HUD");
+        Assert.True(hud.speedStreaks.IsDrawnByCanvas);
 
         var input = new ScriptedInput();
         Touch.Source = input;
@@ -37,6 +39,7 @@ public class DemoSceneTests
         Assert.False(boost.IsBoosting);
         Assert.Equal(0f, boost.chaseCamera.AmplitudeGain);
         Assert.True(hud.boostButton.Interactable);
+        Assert.False(hud.speedStreaks.IsAlive());
         float cruiseSpeed = rider.speed;
 
         var button = hud.boostButton.GetComponent<Keel.UI.Image>()!.RectTransform.GetWorldBounds().Center;

@@ -10,7 +10,8 @@ namespace Keel.Raylib.Effects;
 /// depth test on and depth writes off. Systems and trails are ordered by their sorting order, then
 /// farthest first; particles within an alpha-blended system are sorted farthest first too. Additive
 /// ones (sparks) add light, alpha ones (foam, smoke) blend over. All go through raylib's vertex batch
-/// with one small shader that fogs them like the world.
+/// with one small shader that fogs them like the world. Systems a canvas draws (<see cref="Keel.UI.UIParticles"/>)
+/// are left to the UI.
 /// </summary>
 internal sealed unsafe class EffectsDrawer : IRaylibTransparentDrawer, IDisposable
 {
@@ -82,7 +83,7 @@ internal sealed unsafe class EffectsDrawer : IRaylibTransparentDrawer, IDisposab
         for (int i = 0; i < _systems.Count; i++)
         {
             var s = _systems[i];
-            if (!s.IsActiveAndEnabled || !s.Renderer.Enabled || s.ParticleCount == 0 || !view.Sees(s.GameObject.Layer)) continue;
+            if (!s.IsActiveAndEnabled || !s.Renderer.Enabled || s.ParticleCount == 0 || s.IsDrawnByCanvas || !view.Sees(s.GameObject.Layer)) continue;
             Add(ref count, new Drawable(false, i, s.Renderer.SortingOrder, view.Depth(Center(s))));
         }
         for (int i = 0; i < _trails.Count; i++)

@@ -11,7 +11,8 @@ namespace Keel.Raylib.UI;
 /// and world texts in 3D with the main camera (depth-tested against the scene, not writing depth;
 /// overlay texts on top), then screen canvases from the lowest sort order up with an orthographic
 /// projection in screen pixels, each graphic in hierarchy order with its tint, group alpha and mask
-/// scissor. Images sample their sprite textures bilinearly; text comes from mipmapped font atlases.
+/// scissor, times each vertex's own colour (particles of <see cref="UIParticles"/> carry theirs; additive
+/// ones add light). Images sample their sprite textures bilinearly; text comes from mipmapped font atlases.
 /// It also hands the characters typed since the last frame to <see cref="TextInput"/>.
 /// Nothing here allocates per frame once textures and atlases are loaded.
 /// </summary>
@@ -19,6 +20,8 @@ public sealed class RaylibUiRenderer : IRaylibOverlay
 {
     /// <summary>Draws after other overlays of lower order.</summary>
     public const int OverlayOrder = 1000;
+
+    private const int TrianglesPerCheck = 512;
 
     private readonly GpuTextureCache _textures = new();
     private readonly Dictionary<Keel.UI.Font, UiFontAtlas> _atlases = new();
@@ -158,26 +161,39 @@ public sealed class RaylibUiRenderer : IRaylibOverlay
         graphic.PopulateGeometry(_geometry);
         if (_geometry.IndexCount == 0) return;
         var texture = _textures.Get(_geometry.Texture, _frame);
-        var rgba = RaylibRenderer.ToRaylib(color);
         var vertices = _geometry.Vertices;
         var indices = _geometry.Indices;
+        bool additive = _geometry.Additive;
+        if (additive)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Additive);
+        }
         // Everything goes through raylib's quad batches (its textured path); a triangle is a quad with a repeated corner.
-        Rlgl.CheckRenderBatchLimit(indices.Length / 3 * 4);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin((int)DrawMode.Quads);
-        for (int i = 0; i + 2 < indices.Length; i += 3)
+        for (int i = 0, n = 0; i + 2 < indices.Length; i += 3, n++)
         {
-            Vertex(vertices[indices[i]], world, rgba);
-            Vertex(vertices[indices[i + 1]], world, rgba);
-            Vertex(vertices[indices[i + 2]], world, rgba);
-            Vertex(vertices[indices[i + 2]], world, rgba);
+            // In chunks, so geometry larger than raylib's batch (a particle swarm) is drawn in several flushes.
+            if (n % TrianglesPerCheck == 0) Rlgl.CheckRenderBatchLimit(TrianglesPerCheck * 4);
+            Vertex(vertices[indices[i]], world, color);
+            Vertex(vertices[indices[i + 1]], world, color);
+            Vertex(vertices[indices[i + 2]], world, color);
+            Vertex(vertices[indices[i + 2]], world, color);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (additive)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
     }
 
-    private static void Vertex(in UIVertex v, Matrix4x4 world, Raylib_cs.Color rgba)
+    // The graphic's colour times the vertex's own (white for images; each particle's colour).
+    private static void Vertex(in UIVertex v, Matrix4x4 world, Rendering.Color color)
     {
+        var rgba = RaylibRenderer.ToRaylib(v.Color * color);
         // Keel's texture coordinates start at the image's bottom; GL rows start at its top.
         Corner(v.Position.X, v.Position.Y, v.Uv.X, 1f - v.Uv.Y, world, rgba);
     }

@@ -78,13 +78,23 @@ public sealed class ParticleShapeModule
                 position = new Vector3(random.Range(-_radius, _radius), 0f, 0f);
                 direction = Vector3.UnitZ;
                 break;
+            case ParticleShapeType.Circle:
+                SampleCircle(random, out position, out direction);
+                break;
+            case ParticleShapeType.Rectangle:
+                var halfSize = BoxSize * 0.5f;
+                position = new Vector3(random.Range(-halfSize.X, halfSize.X), random.Range(-halfSize.Y, halfSize.Y), 0f);
+                direction = Vector3.UnitY;
+                break;
             default:
                 SampleCone(random, out position, out direction);
                 break;
         }
         if (_randomizeDirection > 0f)
         {
-            var blended = Vector3.Lerp(direction, random.OnUnitSphere(), _randomizeDirection);
+            // Flat shapes stay flat: a random direction out of the x-y plane would only look slower on a canvas.
+            var random3 = IsFlat ? OnUnitCircle(random) : random.OnUnitSphere();
+            var blended = Vector3.Lerp(direction, random3, _randomizeDirection);
             direction = blended.LengthSquared() > 1e-8f ? Vector3.Normalize(blended) : direction;
         }
         position = Position + Vector3.Transform(position, _rotationQuaternion);
@@ -100,6 +110,23 @@ public sealed class ParticleShapeModule
         float inner3 = inner * inner * inner;
         float r = MathF.Cbrt(inner3 + random.Value * (_radius * _radius * _radius - inner3));
         position = direction * r;
+    }
+
+    private bool IsFlat => ShapeType is ParticleShapeType.Circle or ParticleShapeType.Rectangle;
+
+    private void SampleCircle(GameRandom random, out Vector3 position, out Vector3 direction)
+    {
+        direction = OnUnitCircle(random);
+        // Uniform over the ring between the inner radius and the radius (square root keeps a filled disc even).
+        float inner = _radius * (1f - _radiusThickness);
+        float r = MathF.Sqrt(inner * inner + random.Value * (_radius * _radius - inner * inner));
+        position = direction * r;
+    }
+
+    private static Vector3 OnUnitCircle(GameRandom random)
+    {
+        var (sin, cos) = MathF.SinCos(random.Value * MathF.Tau);
+        return new Vector3(cos, sin, 0f);
     }
 
     private void SampleCone(GameRandom random, out Vector3 position, out Vector3 direction)

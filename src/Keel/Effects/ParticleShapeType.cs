@@ -15,4 +15,14 @@ public enum ParticleShapeType
     Box,
     /// <summary>From a line along x of length 2 × radius, along +z.</summary>
     Edge,
+    /// <summary>
+    /// Flat, for canvases: from a disc of the radius in the x-y plane (its rim only at thickness 0),
+    /// outwards in that plane. A radius of 0 is a point sending particles every way across the screen.
+    /// </summary>
+    Circle,
+    /// <summary>
+    /// Flat, for canvases: from inside the x-y rectangle of the box size's x and y, along +y (up the
+    /// screen). A height of 0 makes it an edge.
+    /// </summary>
+    Rectangle,
 }

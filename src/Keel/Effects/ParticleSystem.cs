@@ -2,6 +2,7 @@ using System.Numerics;
 using Keel.Platform;
 using Keel.Scenes;
 using Keel.Timing;
+using Keel.UI;
 
 namespace Keel.Effects;
 
@@ -16,6 +17,11 @@ namespace Keel.Effects;
 /// <see cref="IsPlaying"/> turns false; the living particles play out. Once a stopped (or finished
 /// non-looping) system's last particle has died, its <see cref="ParticleMainModule.StopAction"/> runs
 /// once. Deactivating the object clears the particles without running the stop action.
+/// </para>
+/// <para>
+/// With a <see cref="UIParticles"/> on the same object the system belongs to a canvas: "world" is the
+/// root canvas's own space (canvas units) instead of the scene, and the canvas draws it, not the 3D
+/// pass. A stopped system without particles is skipped by the frame's simulation.
 /// </para>
 /// </summary>
 public sealed class ParticleSystem : Component
@@ -41,6 +47,7 @@ public sealed class ParticleSystem : Component
     private readonly GameRandom _random = new();
     private bool _seeded;
     private List<IParticleSystemStoppedHandler>? _handlers;
+    private UIParticles? _canvasRenderer;
 
     // Per-update constants shared by every particle of the pass.
     private Vector3 _stepGravity;
@@ -87,7 +94,28 @@ public sealed class ParticleSystem : Component
 
     /// <summary>Turns particle positions into world positions.</summary>
     public Matrix4x4 SimulationToWorld =>
-        Main.SimulationSpace == ParticleSimulationSpace.Local ? Transform.LocalToWorld : Matrix4x4.Identity;
+        Main.SimulationSpace == ParticleSimulationSpace.Local ? Transform.LocalToWorld : SpaceRoot?.LocalToWorld ?? Matrix4x4.Identity;
+
+    /// <summary>True while a <see cref="UIParticles"/> on the object draws the particles inside its canvas (the 3D pass leaves them out).</summary>
+    public bool IsDrawnByCanvas => _canvasRenderer != null;
+
+    /// <summary>The transform whose own space world-space particles live in (the root canvas); null for the scene.</summary>
+    internal Transform? SpaceRoot { get; private set; }
+
+    internal void AttachCanvasRenderer(UIParticles renderer, Transform? spaceRoot)
+    {
+        _canvasRenderer = renderer;
+        SpaceRoot = spaceRoot;
+    }
+
+    internal void DetachCanvasRenderer(UIParticles renderer)
+    {
+        if (_canvasRenderer != renderer) return;
+        _canvasRenderer = null;
+        SpaceRoot = null;
+        // Their places were canvas units: in the scene they would stand anywhere.
+        _count = 0;
+    }
 
     /// <summary>Playing, paused, or still showing particles.</summary>
     public bool IsAlive(bool withChildren = true)
@@ -112,7 +140,8 @@ public sealed class ParticleSystem : Component
     public void Emit(int count)
     {
         EnsureReady();
-        var position = Transform.Position;
+        _canvasRenderer?.PrepareSimulation();
+        var position = EmitterPosition;
         for (int i = 0; i < count; i++)
             if (!EmitOne(position, 0f)) break;
     }
@@ -128,6 +157,8 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnEnabled()
     {
+        // Either may be added first: the one enabled second links them.
+        GetComponent<UIParticles>()?.Attach();
         EffectsSystem.Install().Add(this);
         if (Main.PlayOnAwake) PlaySelf();
     }
@@ -143,9 +174,21 @@ public sealed class ParticleSystem : Component
 
     internal void SimulateFrame()
     {
+        if (_state == PlayState.Stopped && _count == 0 && !_notifyWhenDead) return;
+        _canvasRenderer?.PrepareSimulation();
         float dt = Main.UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
         Step(dt * Main.SimulationSpeed);
     }
+
+    // The emitter's placement in the space world-space particles live in: the scene, or the root canvas's units.
+    private Vector3 EmitterPosition =>
+        SpaceRoot == null ? Transform.Position : Vector3.Transform(Transform.Position, SpaceRoot.WorldToLocal);
+
+    private Quaternion EmitterRotation =>
+        SpaceRoot == null ? Transform.Rotation : Quaternion.Conjugate(SpaceRoot.Rotation) * Transform.Rotation;
+
+    private Matrix4x4 EmitterToWorld =>
+        SpaceRoot == null ? Transform.LocalToWorld : Transform.LocalToWorld * SpaceRoot.WorldToLocal;
 
     private bool IsAliveSelf => _state != PlayState.Stopped || _count > 0;
 
@@ -223,7 +266,7 @@ public sealed class ParticleSystem : Component
     private void Prewarm()
     {
         _delay = 0f;
-        _lastEmitterPosition = Transform.Position;
+        _lastEmitterPosition = EmitterPosition;
         _hasLastPosition = true;
         for (float t = 0f; t < Main.Duration; t += PrewarmStep) Step(PrewarmStep);
     }
@@ -266,7 +309,8 @@ public sealed class ParticleSystem : Component
     private void PrepareStep()
     {
         bool local = Main.SimulationSpace == ParticleSimulationSpace.Local;
-        var toLocal = local ? Quaternion.Conjugate(Transform.Rotation) : Quaternion.Identity;
+        var rotation = EmitterRotation;
+        var toLocal = local ? Quaternion.Conjugate(rotation) : Quaternion.Identity;
         _stepGravity = Vector3.Transform(Gravity * Main.GravityModifier, toLocal);
 
         var lifetime = VelocityOverLifetime;
@@ -278,7 +322,7 @@ public sealed class ParticleSystem : Component
         bool velocityIsLocal = lifetime.Space == ParticleSimulationSpace.Local;
         if (velocityIsLocal == local) _stepLifetimeVelocity = lifetime.Velocity;
         else if (local) _stepLifetimeVelocity = Vector3.Transform(lifetime.Velocity, toLocal);
-        else _stepLifetimeVelocity = Vector3.Transform(lifetime.Velocity, Transform.Rotation);
+        else _stepLifetimeVelocity = Vector3.Transform(lifetime.Velocity, rotation);
     }
 
     private void UpdateParticles(float dt)
@@ -324,7 +368,7 @@ public sealed class ParticleSystem : Component
 
     private void Emit(float dt)
     {
-        var position = Transform.Position;
+        var position = EmitterPosition;
         if (!_hasLastPosition)
         {
             _lastEmitterPosition = position;
@@ -449,9 +493,8 @@ public sealed class ParticleSystem : Component
         ref var p = ref _particles[_count];
         if (main.SimulationSpace == ParticleSimulationSpace.World)
         {
-            var world = Transform.LocalToWorld;
-            p.Position = emitterPosition + Vector3.TransformNormal(shapePosition, world);
-            p.Velocity = Vector3.Transform(direction, Transform.Rotation) * speed;
+            p.Position = emitterPosition + Vector3.TransformNormal(shapePosition, EmitterToWorld);
+            p.Velocity = Vector3.Transform(direction, EmitterRotation) * speed;
         }
         else
         {

@@ -43,7 +43,7 @@ public sealed class CanvasDrawList
             }
         }
         // Clip after reading the graphic: a mask's own graphic is clipped by the masks above it only.
-        if (graphic != null && graphic.IsActiveAndEnabled && showGraphic && !HidesOwnGraphic(obj))
+        if (graphic != null && graphic.IsActiveAndEnabled && !graphic.IsEmpty && showGraphic && !HidesOwnGraphic(obj))
             _items.Add(new CanvasDrawItem(graphic, alpha, clipped, clip));
         for (int i = 0; i < components.Count; i++)
         {

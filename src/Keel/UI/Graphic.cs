@@ -53,6 +53,9 @@ public abstract class Graphic : Component
         }
     }
 
+    /// <summary>True when there is nothing to draw now (particles with none alive): the canvas leaves the graphic out of its draw list.</summary>
+    public virtual bool IsEmpty => false;
+
     /// <summary>Fills <paramref name="geometry"/> with this graphic's triangles in its own rect space, colour white (the drawer tints).</summary>
     public virtual void PopulateGeometry(UIGeometry geometry) => geometry.Clear();
 

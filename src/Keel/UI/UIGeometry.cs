@@ -16,6 +16,9 @@ public sealed class UIGeometry
     public int IndexCount { get; private set; }
     public Texture? Texture { get; set; }
 
+    /// <summary>Adds its light to what lies below instead of blending over it (glows, sparks); alpha scales the light.</summary>
+    public bool Additive { get; set; }
+
     public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, VertexCount);
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
 
@@ -24,6 +27,7 @@ public sealed class UIGeometry
         VertexCount = 0;
         IndexCount = 0;
         Texture = null;
+        Additive = false;
     }
 
     public int AddVertex(Vector2 position, Vector2 uv, Color color)

@@ -25,6 +25,8 @@ public class ParticleShapeTests
     [InlineData(ParticleShapeType.Cone)]
     [InlineData(ParticleShapeType.Box)]
     [InlineData(ParticleShapeType.Edge)]
+    [InlineData(ParticleShapeType.Circle)]
+    [InlineData(ParticleShapeType.Rectangle)]
     public void Particles_start_inside_their_shape_heading_its_way(ParticleShapeType shape)
     {
         _ps.Shape.ShapeType = shape;
@@ -59,6 +61,16 @@ public class ParticleShapeTests
                 case ParticleShapeType.Edge:
                     Assert.True(MathF.Abs(position.X) <= 2f && position.Y == 0f && position.Z == 0f);
                     break;
+                case ParticleShapeType.Circle:
+                    Assert.Equal(0f, position.Z);
+                    Assert.Equal(0f, direction.Z);
+                    Assert.InRange(position.Length(), 0f, 2f + 1e-4f);
+                    if (position.Length() > 1e-3f) Assert.True(Vector3.Dot(Vector3.Normalize(position), direction) > 0.999f);
+                    break;
+                case ParticleShapeType.Rectangle:
+                    Assert.True(MathF.Abs(position.X) <= 0.5f && MathF.Abs(position.Y) <= 1f && position.Z == 0f);
+                    Assert.Equal(Vector3.UnitY, direction);
+                    break;
             }
         }
     }
@@ -76,5 +88,22 @@ public class ParticleShapeTests
         _ps.Shape.Rotation = new Vector3(-90f, 0f, 0f);
         _ps.Emit(10);
         foreach (var p in _ps.Particles) Assert.Equal(1f, MathF.Abs(p.Velocity.Y), 4);
+    }
+
+    [Fact]
+    public void A_flat_circle_keeps_its_rim_at_thickness_zero_and_random_directions_stay_in_its_plane()
+    {
+        _ps.Shape.ShapeType = ParticleShapeType.Circle;
+        _ps.Shape.RadiusThickness = 0f;
+        _ps.Shape.RandomizeDirection = 1f;
+
+        _ps.Emit(200);
+
+        foreach (var p in _ps.Particles)
+        {
+            Assert.Equal(2f, p.Position.Length(), 3);
+            Assert.Equal(0f, p.Velocity.Z);
+            Assert.Equal(1f, p.Velocity.Length(), 4);
+        }
     }
 }
