@@ -7,7 +7,7 @@ public class YoYoUIButton : UIButtonAnimation
 {
     public float amount = 1.05f;
     public float time = 0.4f;
-    /// <summary><see cref="amount"/> is added to the current scale rather than being the scale itself.</summary>
+    /// <summary><see cref="amount"/> multiplies the current scale rather than being the scale itself.</summary>
     public bool relative;
     public bool playWhenEnabled = true;
     public bool playing;
@@ -50,8 +50,8 @@ public class YoYoUIButton : UIButtonAnimation
         if (playing || !GameObject.ActiveInHierarchy) return;
         Stop();
         playing = true;
-        Tweens.To(_getScale, _setScale, new Vector3(amount), time)
-            .SetRelative(relative)
+        var peak = relative ? Transform.LocalScale * amount : new Vector3(amount);
+        Tweens.To(_getScale, _setScale, peak, time)
             .SetLoops(-1, LoopType.Yoyo)
             .SetDelay(delay)
             .SetEase(ease)
