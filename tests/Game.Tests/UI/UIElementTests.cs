@@ -37,7 +37,7 @@ public class UIElementTests
 
         Assert.Equal(1f, group.Alpha);
         Assert.Equal(new[] { "start 0", "complete 1" }, events);
-        Assert.Null(fade.CurrentTween is { IsActive: true } ? fade.CurrentTween : null);
+        Assert.False(fade.CurrentTween!.IsActive);
     }
 
     [Fact]
