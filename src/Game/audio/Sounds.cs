@@ -9,6 +9,9 @@ namespace OrbiscaAudio
         /// <summary>The game's mixer, whose exposed parameters ("EngineEQ") the boats drive; none until the library builds it.</summary>
         public AudioMixer? mixer;
 
+        /// <summary>The click of a pressed button.</summary>
+        public SoundEffect? uiClick;
+
         public void MuffleForUi(float freq = 1500f) { }
 
         public void UnMuffleForUi() { }
