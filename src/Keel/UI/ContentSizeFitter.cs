@@ -5,8 +5,8 @@ namespace Keel.UI;
 /// <summary>
 /// Sizes its rect to the minimum or preferred layout size of its own object: its text, its image, or
 /// the children of its layout group (see <see cref="LayoutUtility"/>). It fits in the UI system's layout
-/// pass, only after something that changes the size. A rect placed by a parent's layout group is
-/// sized by that group: give such a child a <see cref="LayoutElement"/> instead.
+/// pass, only after something that changes the size. On a rect whose parent has a layout group it does
+/// nothing: the group sizes the rect (a <see cref="LayoutElement"/> tells the group what it wants).
 /// </summary>
 public sealed class ContentSizeFitter : Component
 {

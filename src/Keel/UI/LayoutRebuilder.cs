@@ -117,9 +117,9 @@ public sealed class LayoutRebuilder
     {
         RebuildCount++;
         CalculateHorizontal(root);
-        SetHorizontal(root);
+        SetHorizontal(root, placedByGroup: false);
         CalculateVertical(root);
-        SetVertical(root);
+        SetVertical(root, placedByGroup: false);
     }
 
     private static void CalculateHorizontal(RectTransform node)
@@ -138,26 +138,28 @@ public sealed class LayoutRebuilder
             if (components[i] is ILayoutElement e && components[i].IsActiveAndEnabled) e.CalculateLayoutInputVertical();
     }
 
-    private void SetHorizontal(RectTransform node)
+    // A rect its parent's group sizes is not sized by its own fitter as well: the group has already
+    // placed its neighbours by the size it chose.
+    private void SetHorizontal(RectTransform node, bool placedByGroup)
     {
         node.LayoutPass = _pass;
-        ActiveFitter(node.GameObject)?.SetLayoutHorizontal();
+        if (!placedByGroup) ActiveFitter(node.GameObject)?.SetLayoutHorizontal();
         var group = ActiveGroup(node.GameObject);
         if (group == null) return;
         group.SetLayoutHorizontal();
         for (int i = 0; i < node.Transform.ChildCount; i++)
-            if (LaidOutChild(node, i) is { } child) SetHorizontal(child);
+            if (LaidOutChild(node, i) is { } child) SetHorizontal(child, placedByGroup: true);
     }
 
-    private void SetVertical(RectTransform node)
+    private void SetVertical(RectTransform node, bool placedByGroup)
     {
-        ActiveFitter(node.GameObject)?.SetLayoutVertical();
+        if (!placedByGroup) ActiveFitter(node.GameObject)?.SetLayoutVertical();
         var group = ActiveGroup(node.GameObject);
         group?.SetLayoutVertical();
         node.LaidOutSize = node.Rect.Size;
         if (group == null) return;
         for (int i = 0; i < node.Transform.ChildCount; i++)
-            if (LaidOutChild(node, i) is { } child) SetVertical(child);
+            if (LaidOutChild(node, i) is { } child) SetVertical(child, placedByGroup: true);
     }
 
     private static void ForEachChild(RectTransform node, Action<RectTransform> visit)

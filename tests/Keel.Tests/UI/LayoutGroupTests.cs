@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keel.Input;
+using Keel.Rendering;
 using Keel.Scenes;
 using Keel.UI;
 
@@ -134,6 +135,33 @@ public class LayoutGroupTests
         for (int i = 0; i < 3; i++) Near(new Rect(i * each, 0, each, 50), InParent(children[i]));
         Assert.Equal(60, row.MinWidth, 3);
         Assert.Equal(150, row.PreferredWidth, 3);
+    }
+
+    [Fact]
+    public void Images_and_texts_report_their_own_preferred_sizes_and_a_layout_element_overrides_them()
+    {
+        var row = UiScene.Add<HorizontalLayoutGroup>(UiScene.CreateRect("Row", _canvas, Vector2.Zero, new Vector2(1000, 200)));
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        var icon = UiScene.Add<Image>(UiScene.CreateRect("Icon", row, Vector2.Zero, new Vector2(5, 5)));
+        icon.Sprite = Sprite.Plain(new Vector2(48, 40));
+        var label = UiScene.Add<Text>(UiScene.CreateRect("Label", row, Vector2.Zero, new Vector2(5, 5)));
+        label.Value = "Score";
+        label.Wrap = false;
+        var sized = UiScene.Add<Text>(UiScene.CreateRect("Sized", row, Vector2.Zero, new Vector2(5, 5)));
+        sized.Value = "Overridden";
+        UiScene.Add<LayoutElement>(sized.RectTransform).PreferredWidth = 77;
+
+        Engine.RunFrame();
+
+        Near(new Rect(0, 0, 48, 40), InParent(icon.RectTransform));
+        Near(new Rect(48, 0, label.PreferredWidth, label.PreferredHeight), InParent(label.RectTransform));
+        Assert.Equal(77, sized.RectTransform.Rect.Width, 3);
+
+        // A sliced image wants its border: the least it draws without squeezing the corners.
+        icon.Sprite = Sprite.Create(Texture.FromPixels(4, 4, new byte[64]), border: new Vector4(6, 5, 10, 7));
+        icon.Type = ImageType.Sliced;
+        Engine.RunFrame();
+        Assert.Equal(new Vector2(16, 12), icon.RectTransform.Rect.Size);
     }
 
     // A 350 x 300 grid, padding 5, cells 100 x 50, spacing 10 x 5, five children: (left, top) of each.
