@@ -266,7 +266,7 @@ public class LayoutGroupTests
         Near(new Rect(10, 10, ui.Title.PreferredWidth, titleHeight), InParent(ui.Title.RectTransform));
 
         // A third button widens the row, and so the panel.
-        Child(ui.Row, "Third", new Vector2(10, 10), new Vector2(100, 80));
+        var third = Child(ui.Row, "Third", new Vector2(10, 10), new Vector2(100, 80));
         Engine.RunFrame();
         Assert.Equal(new Vector2(360 + 20, 10 + titleHeight + 5 + 80 + 10), ui.Panel.Rect.Size);
 
@@ -277,6 +277,12 @@ public class LayoutGroupTests
         ui.Hidden.GameObject.SetActive(false);
         Engine.RunFrame();
         Assert.Equal(360 + 20, ui.Panel.Rect.Size.X, 3);
+
+        // A destroyed child leaves at the end of its frame; the next frame's layout closes the gap.
+        GameObject.Destroy(third.GameObject);
+        Engine.RunFrame();
+        Engine.RunFrame();
+        Assert.Equal(new Vector2(250 + 20, 10 + titleHeight + 5 + 60 + 10), ui.Panel.Rect.Size);
     }
 
     [Fact]
