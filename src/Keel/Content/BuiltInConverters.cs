@@ -10,7 +10,7 @@ namespace Keel.Content;
 /// <summary>
 /// Converters for Keel's own value types: vectors as arrays, rotations as Euler degrees [x, y, z] or a
 /// quaternion [x, y, z, w], colours as "#RRGGBB[AA]" or [r, g, b(, a)], animation curves and keys;
-/// meshes, textures, sprites and splines have their own classes.
+/// meshes, textures, sprites, splines and UI members have their own classes.
 /// </summary>
 internal static class BuiltInConverters
 {
@@ -28,6 +28,7 @@ internal static class BuiltInConverters
         MeshContent.Register();
         SplineContent.Register();
         SpriteContent.Register();
+        UIContent.Register();
     }
 
     public static Vector2 ReadVector2(JsonElement e, ContentReadContext ctx)

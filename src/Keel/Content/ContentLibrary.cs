@@ -4,6 +4,7 @@ using System.Text.Json;
 using Keel.Platform;
 using Keel.Rendering;
 using Keel.Scenes;
+using Keel.UI;
 
 namespace Keel.Content;
 
@@ -32,6 +33,7 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, JsonElement> _documents = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Mesh> _meshes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
     private readonly List<string> _loading = new();
 
     /// <summary>A library reading <paramref name="rootFolder"/>, by default <see cref="DataPaths.ContentFolder"/>.</summary>
@@ -145,7 +147,7 @@ public sealed class ContentLibrary
         }
     }
 
-    /// <summary>Forgets cached templates, assets, documents, meshes and textures; the next loads read the files again.</summary>
+    /// <summary>Forgets cached templates, assets, documents, meshes, textures and fonts; the next loads read the files again.</summary>
     public void ClearCache()
     {
         lock (_gate)
@@ -155,6 +157,7 @@ public sealed class ContentLibrary
             _documents.Clear();
             _textures.Clear();
             _meshes.Clear();
+            _fonts.Clear();
         }
     }
 
@@ -199,6 +202,22 @@ public sealed class ContentLibrary
         string key = path + "|" + settingsKey;
         if (!_textures.TryGetValue(key, out var texture)) _textures[key] = texture = make(full);
         return texture;
+    }
+
+    /// <summary>One font per file in the content folder for the library's life.</summary>
+    internal Font FontFor(string path, ContentReadContext ctx)
+    {
+        var problem = ContentIds.ProblemWithPath(path);
+        if (problem != null) throw ctx.Error(problem);
+        var full = ContentIds.ResolveInside(RootFolder, path) ?? throw ctx.Error($"path '{path}' leaves the content folder");
+        if (!File.Exists(full)) throw ctx.Error($"font file '{path}' does not exist in the content folder");
+        if (!_fonts.TryGetValue(path, out var font))
+        {
+            font = Font.Load(full);
+            if (!font.IsLoaded) throw ctx.Error($"font file '{path}' is not a TrueType font Keel can read");
+            _fonts[path] = font;
+        }
+        return font;
     }
 
     /// <summary>One mesh per key for the library's life: primitives by their parameters, inline meshes by document and place.</summary>

@@ -29,7 +29,8 @@ internal static class SpriteContent
         }
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("texture", out var textureElement))
             throw ctx.Error($"expected \"builtin:<name>\", a texture path or {{\"texture\": ...}}, not {ContentReadContext.Describe(e)}");
-        ctx.CheckMembers(e, "texture", "region", "border", "pixelsPerUnit");
+        // "kind" and "type" are there when a sprite is an asset document of its own, shared by id.
+        ctx.CheckMembers(e, "texture", "region", "border", "pixelsPerUnit", "kind", "type");
         var texture = ctx.Read<Texture>(textureElement, "texture");
         Rect? region = null;
         if (e.TryGetProperty("region", out var r))
@@ -41,7 +42,7 @@ internal static class SpriteContent
         }
         var border = e.TryGetProperty("border", out var b) ? ctx.Read<System.Numerics.Vector4>(b, "border") : default;
         float ppu = e.TryGetProperty("pixelsPerUnit", out var p) ? ctx.Read<float>(p, "pixelsPerUnit") : 100f;
-        return Sprite.Create(texture, region, border, ppu);
+        return Sprite.Create(texture, region, border, ppu, e.TryGetProperty("kind", out _) ? ctx.DocumentId : null);
     }
 
     private static Sprite BuiltInSprite(string name, ContentReadContext ctx)

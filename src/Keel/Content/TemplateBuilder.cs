@@ -1,12 +1,14 @@
 using System.Numerics;
 using System.Text.Json;
 using Keel.Scenes;
+using Keel.UI;
 
 namespace Keel.Content;
 
 /// <summary>
 /// Builds a template document's object tree: names, tags, layers, active flags, local placement,
-/// components, children and includes; then resolves the document's {"ref"} references against the
+/// components, children and includes (a child of an object with a rect transform or a canvas gets a rect
+/// transform when it lists none); then resolves the document's {"ref"} references against the
 /// finished tree and runs <see cref="IContentLoaded"/> callbacks.
 /// </summary>
 internal static class TemplateBuilder
@@ -32,10 +34,14 @@ internal static class TemplateBuilder
         if (parent != null) obj.Transform.SetParentForInstantiate(parent);
         ApplyHeader(obj, e, ctx);
         if (e.TryGetProperty("components", out var components)) AddComponents(obj, components, ctx);
+        // Everything under a UI rect is UI: a child left without a rect transform would be invisible to layout.
+        if (parent != null && IsUI(parent.GameObject) && obj.GetComponent<RectTransform>() == null) obj.AddComponent<RectTransform>();
         if (e.TryGetProperty("children", out var children)) AddChildren(obj, children, ctx);
         if (e.TryGetProperty("active", out var active)) obj.SetActive(ctx.Read<bool>(active, "active"));
         return obj;
     }
+
+    private static bool IsUI(GameObject obj) => obj.GetComponent<RectTransform>() != null || obj.GetComponent<Canvas>() != null;
 
     private static void CheckKeys(JsonElement e, ContentReadContext ctx, bool isRoot)
     {

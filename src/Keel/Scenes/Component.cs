@@ -89,6 +89,9 @@ public abstract class Component
     /// <summary>Straight after the object (or a parent) is moved under a new parent, once created.</summary>
     protected internal virtual void OnParentChanged() { }
 
+    /// <summary>Straight after a child is added to, removed from or moved among this object's children, once created.</summary>
+    protected internal virtual void OnChildrenChanged() { }
+
     /// <summary>When the host reports that the window gained or lost focus, between frames; enabled components on live objects only.</summary>
     protected internal virtual void OnFocusChanged(bool hasFocus) { }
 

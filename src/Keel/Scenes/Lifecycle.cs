@@ -116,6 +116,17 @@ internal static class Lifecycle
         ReturnList(list);
     }
 
+    /// <summary>Tells the components of <paramref name="parent"/> (not its descendants) that its children changed.</summary>
+    public static void RaiseChildrenChanged(GameObject parent)
+    {
+        var components = parent.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.WasCreated && !c.IsDestroyed) Guard(c, static x => x.OnChildrenChanged());
+        }
+    }
+
     // Activating, deactivating and reparenting happen every frame in a running game (pooled effects):
     // their component lists are reused. A stack, because a lifecycle hook may activate another object.
     private static readonly Stack<List<Component>> SpareLists = new();

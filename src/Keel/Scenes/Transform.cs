@@ -156,6 +156,8 @@ public sealed class Transform
         }
         MarkDirty();
         GameObject.NotifyParentChanged(wasActive);
+        if (oldParent != null) Lifecycle.RaiseChildrenChanged(oldParent.GameObject);
+        if (parent != null) Lifecycle.RaiseChildrenChanged(parent.GameObject);
     }
 
     public int GetSiblingIndex() => _parent == null ? GameObject.RootIndex() : _parent._children.IndexOf(this);
@@ -163,8 +165,11 @@ public sealed class Transform
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) { GameObject.SetRootIndex(index); return; }
-        _parent._children.Remove(this);
-        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        int old = _parent._children.IndexOf(this);
+        _parent._children.RemoveAt(old);
+        int now = Math.Clamp(index, 0, _parent._children.Count);
+        _parent._children.Insert(now, this);
+        if (now != old) Lifecycle.RaiseChildrenChanged(_parent.GameObject);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

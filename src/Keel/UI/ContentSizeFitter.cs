@@ -2,23 +2,65 @@ using Keel.Scenes;
 
 namespace Keel.UI;
 
-/// <summary>Sizes its rect to the preferred size of the text on the same object, late in each frame.</summary>
+/// <summary>
+/// Sizes its rect to the minimum or preferred layout size of its own object: its text, its image, or
+/// the children of its layout group (see <see cref="LayoutUtility"/>). It fits in the UI system's layout
+/// pass, only after something that changes the size. On a rect whose parent has a layout group it does
+/// nothing: the group sizes the rect (a <see cref="LayoutElement"/> tells the group what it wants).
+/// </summary>
 public sealed class ContentSizeFitter : Component
 {
-    [field: Serialized] public FitMode HorizontalFit { get; set; } = FitMode.PreferredSize;
-    [field: Serialized] public FitMode VerticalFit { get; set; } = FitMode.PreferredSize;
+    [Serialized] private FitMode _horizontalFit = FitMode.PreferredSize;
+    [Serialized] private FitMode _verticalFit = FitMode.PreferredSize;
 
-    /// <summary>Applies the fit now instead of waiting for the late frame call.</summary>
-    public void SetLayoutNow()
+    public FitMode HorizontalFit
     {
-        var text = GetComponent<Text>();
-        if (text == null) return;
-        var rt = RectTransform.Of(GameObject);
-        if (HorizontalFit == FitMode.PreferredSize) rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, text.PreferredWidth);
-        if (VerticalFit == FitMode.PreferredSize) rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, text.PreferredHeight);
+        get => _horizontalFit;
+        set
+        {
+            if (_horizontalFit == value) return;
+            _horizontalFit = value;
+            SetDirty();
+        }
     }
 
-    protected internal override void OnEnabled() => SetLayoutNow();
+    public FitMode VerticalFit
+    {
+        get => _verticalFit;
+        set
+        {
+            if (_verticalFit == value) return;
+            _verticalFit = value;
+            SetDirty();
+        }
+    }
 
-    protected internal override void OnLateFrame() => SetLayoutNow();
+    /// <summary>Lays out this rect (and the layout it belongs to) now instead of in the next layout pass.</summary>
+    public void SetLayoutNow() => UISystem.Instance.Layout.RebuildNow(RectTransform.Of(GameObject));
+
+    internal void SetLayoutHorizontal() => Fit(RectAxis.Horizontal, _horizontalFit);
+
+    internal void SetLayoutVertical() => Fit(RectAxis.Vertical, _verticalFit);
+
+    protected internal override void OnEnabled()
+    {
+        var rect = RectTransform.Of(GameObject);
+        UISystem.Instance.Layout.AddController(rect);
+        LayoutRebuilder.MarkLayoutForRebuild(rect);
+    }
+
+    protected internal override void OnDisabled() => UISystem.Registered?.Layout.RemoveController(RectTransform.Of(GameObject));
+
+    private void Fit(RectAxis axis, FitMode mode)
+    {
+        if (mode == FitMode.Unconstrained) return;
+        var rect = RectTransform.Of(GameObject);
+        float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rect, axis) : LayoutUtility.GetPreferredSize(rect, axis);
+        rect.SetSizeWithCurrentAnchors(axis, size);
+    }
+
+    private void SetDirty()
+    {
+        if (IsActiveAndEnabled) LayoutRebuilder.MarkLayoutForRebuild(RectTransform.Of(GameObject));
+    }
 }

@@ -60,4 +60,21 @@ public abstract class Graphic : Component
     public virtual void PopulateGeometry(UIGeometry geometry) => geometry.Clear();
 
     protected internal override void OnCreated() => _rect ??= RectTransform.Of(GameObject);
+
+    // A text or an image that appears or disappears changes the size its layout group sees.
+    protected internal override void OnEnabled()
+    {
+        if (this is ILayoutElement) LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        if (this is ILayoutElement) LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+    }
+
+    /// <summary>Asks for the layout this graphic takes part in to be redone (its preferred size changed).</summary>
+    protected void SetLayoutDirty()
+    {
+        if (IsActiveAndEnabled) LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+    }
 }

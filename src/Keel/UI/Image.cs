@@ -9,7 +9,7 @@ namespace Keel.UI;
 /// filled (horizontal, vertical or radial, up to <see cref="FillAmount"/>) or as a nine-sliced bar
 /// whose length follows the fill amount.
 /// </summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, ILayoutElement
 {
     private const float TwoPi = MathF.PI * 2f;
 
@@ -26,13 +26,23 @@ public sealed class Image : Graphic
     public Sprite? Sprite
     {
         get => _sprite;
-        set => _sprite = value;
+        set
+        {
+            if (_sprite == value) return;
+            _sprite = value;
+            SetLayoutDirty();
+        }
     }
 
     public ImageType Type
     {
         get => _type;
-        set => _type = value;
+        set
+        {
+            if (_type == value) return;
+            _type = value;
+            SetLayoutDirty();
+        }
     }
 
     public FillMethod FillMethod
@@ -79,7 +89,13 @@ public sealed class Image : Graphic
     public float PixelsPerUnitMultiplier
     {
         get => _pixelsPerUnitMultiplier;
-        set => _pixelsPerUnitMultiplier = float.IsFinite(value) && value > 0.01f ? value : 1f;
+        set
+        {
+            value = float.IsFinite(value) && value > 0.01f ? value : 1f;
+            if (_pixelsPerUnitMultiplier == value) return;
+            _pixelsPerUnitMultiplier = value;
+            SetLayoutDirty();
+        }
     }
 
     /// <summary>Canvas units per sprite pixel.</summary>
@@ -91,6 +107,36 @@ public sealed class Image : Graphic
             float ppu = _sprite?.PixelsPerUnit ?? 100f;
             return reference / (ppu * _pixelsPerUnitMultiplier);
         }
+    }
+
+    /// <summary>
+    /// The sprite's pixel size in canvas units (0 without a sprite); for a sliced image, its border, the
+    /// smallest it draws without squeezing the corners.
+    /// </summary>
+    public float PreferredWidth => PreferredSize(0);
+
+    /// <inheritdoc cref="PreferredWidth"/>
+    public float PreferredHeight => PreferredSize(1);
+
+    float ILayoutElement.MinWidth => 0f;
+    float ILayoutElement.FlexibleWidth => 0f;
+    float ILayoutElement.MinHeight => 0f;
+    float ILayoutElement.FlexibleHeight => 0f;
+
+    void ILayoutElement.CalculateLayoutInputHorizontal() { }
+
+    void ILayoutElement.CalculateLayoutInputVertical() { }
+
+    private float PreferredSize(int axis)
+    {
+        if (_sprite == null) return 0f;
+        if (_type is ImageType.Sliced or ImageType.SlicedFilled)
+        {
+            var b = _sprite.Border;
+            return (axis == 0 ? b.X + b.Z : b.Y + b.W) * UnitsPerSpritePixel;
+        }
+        float k = (Canvas?.ReferencePixelsPerUnit ?? 100f) / _sprite.PixelsPerUnit;
+        return (axis == 0 ? _sprite.Size.X : _sprite.Size.Y) * k;
     }
 
     /// <summary>Sizes the rect to the sprite's pixel size.</summary>

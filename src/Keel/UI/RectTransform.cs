@@ -28,6 +28,12 @@ public sealed class RectTransform : Component
     private Rect _rect;
     private bool _reparenting;
 
+    /// <summary>The size this rect had when the layout pass last laid it out (not a number before the first).</summary>
+    internal Vector2 LaidOutSize = new(float.NaN);
+
+    /// <summary>The layout pass that last laid this rect out.</summary>
+    internal int LayoutPass;
+
     /// <summary>Set by a screen-space canvas on this object, which then drives the rect from the screen.</summary>
     internal Canvas? DrivingCanvas { get; set; }
 
@@ -203,6 +209,7 @@ public sealed class RectTransform : Component
         _anchoredPosition = Vector2.Zero;
         _version++;
         EnsureLayout();
+        MarkLayout();
     }
 
     /// <summary>
@@ -307,6 +314,11 @@ public sealed class RectTransform : Component
         if (!_reparenting) EnsureLayout();
     }
 
+    // A rect that appears or disappears changes the layout of the group it sits in.
+    protected internal override void OnEnabled() => LayoutRebuilder.MarkLayoutForRebuild(this);
+
+    protected internal override void OnDisabled() => LayoutRebuilder.MarkLayoutForRebuild(this);
+
     private void ChangeShape(ref Vector2 field, Vector2 value)
     {
         if (field == value) return;
@@ -314,15 +326,23 @@ public sealed class RectTransform : Component
         field = value;
         _version++;
         EnsureLayout();
+        MarkLayout();
     }
 
     private void SetOffsets(Vector2 offsetMin, Vector2 offsetMax)
     {
         EnsureLayout();
+        var size = _sizeDelta;
         _sizeDelta = offsetMax - offsetMin;
         _anchoredPosition = offsetMin + _sizeDelta * _pivot;
         _version++;
         EnsureLayout();
+        if (size != _sizeDelta) MarkLayout();
+    }
+
+    private void MarkLayout()
+    {
+        if (IsActiveAndEnabled) LayoutRebuilder.MarkLayoutForRebuild(this);
     }
 
     private Rect ParentRectOrZero() => ParentRect?.Rect ?? default;

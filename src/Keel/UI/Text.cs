@@ -8,7 +8,7 @@ namespace Keel.UI;
 /// and line spacing, and rich text (&lt;size&gt;, &lt;color&gt;, &lt;b&gt;, &lt;sprite&gt;). The layout
 /// is recomputed only when the text, a setting or the rect size changes.
 /// </summary>
-public sealed class Text : Graphic
+public sealed class Text : Graphic, ILayoutElement
 {
     [Serialized] private string _text = "";
     [Serialized] private Font? _font;
@@ -37,20 +37,26 @@ public sealed class Text : Graphic
             value ??= "";
             if (string.Equals(value, _text, StringComparison.Ordinal)) return;
             _text = value;
+            SetLayoutDirty();
         }
     }
 
     public Font Font
     {
         get => _font ?? Font.Default;
-        set => _font = value;
+        set
+        {
+            if (_font == value) return;
+            _font = value;
+            SetLayoutDirty();
+        }
     }
 
     /// <summary>Pixels (canvas units) per em.</summary>
     public float FontSize
     {
         get => _fontSize;
-        set => _fontSize = float.IsFinite(value) && value > 0 ? value : 1f;
+        set => Change(ref _fontSize, float.IsFinite(value) && value > 0 ? value : 1f);
     }
 
     public TextAnchor Alignment
@@ -63,59 +69,64 @@ public sealed class Text : Graphic
     public bool Wrap
     {
         get => _wrap;
-        set => _wrap = value;
+        set => Change(ref _wrap, value);
     }
 
     /// <summary>Drop lines that do not fit the rect's height; off (the default) lets them run over.</summary>
     public bool TruncateVertically
     {
         get => _truncate;
-        set => _truncate = value;
+        set => Change(ref _truncate, value);
     }
 
     /// <summary>Extra space after each character in hundredths of an em.</summary>
     public float CharacterSpacing
     {
         get => _characterSpacing;
-        set => _characterSpacing = float.IsFinite(value) ? value : 0f;
+        set => Change(ref _characterSpacing, float.IsFinite(value) ? value : 0f);
     }
 
     public float LineSpacing
     {
         get => _lineSpacing;
-        set => _lineSpacing = float.IsFinite(value) && value > 0 ? value : 1f;
+        set => Change(ref _lineSpacing, float.IsFinite(value) && value > 0 ? value : 1f);
     }
 
     public bool RichText
     {
         get => _richText;
-        set => _richText = value;
+        set => Change(ref _richText, value);
     }
 
     /// <summary>Where &lt;sprite&gt; names are looked up; <see cref="SpriteAsset.Default"/> when unset.</summary>
     public SpriteAsset? SpriteAsset
     {
         get => _spriteAsset;
-        set => _spriteAsset = value;
+        set
+        {
+            if (_spriteAsset == value) return;
+            _spriteAsset = value;
+            SetLayoutDirty();
+        }
     }
 
     /// <summary>Picks the largest whole size between the minimum and maximum that fits the rect.</summary>
     public bool BestFit
     {
         get => _bestFit;
-        set => _bestFit = value;
+        set => Change(ref _bestFit, value);
     }
 
     public float BestFitMinSize
     {
         get => _minSize;
-        set => _minSize = float.IsFinite(value) && value >= 1 ? value : 1f;
+        set => Change(ref _minSize, float.IsFinite(value) && value >= 1 ? value : 1f);
     }
 
     public float BestFitMaxSize
     {
         get => _maxSize;
-        set => _maxSize = float.IsFinite(value) && value >= 1 ? value : 1f;
+        set => Change(ref _maxSize, float.IsFinite(value) && value >= 1 ? value : 1f);
     }
 
     /// <summary>The current layout (laid out again first when anything changed).</summary>
@@ -131,9 +142,20 @@ public sealed class Text : Graphic
     /// <summary>The size in use after best fit.</summary>
     public float ActualFontSize => Layout.ActualFontSize;
 
+    /// <summary>Width of the text on one line at the font size.</summary>
     public float PreferredWidth => _layout.MeasurePreferredWidth(_text, Settings);
 
+    /// <summary>Height of the text wrapped at the rect's current width, at the font size.</summary>
     public float PreferredHeight => _layout.MeasurePreferredHeight(_text, Settings, RectTransform.Rect.Width);
+
+    float ILayoutElement.MinWidth => 0f;
+    float ILayoutElement.FlexibleWidth => 0f;
+    float ILayoutElement.MinHeight => 0f;
+    float ILayoutElement.FlexibleHeight => 0f;
+
+    void ILayoutElement.CalculateLayoutInputHorizontal() { }
+
+    void ILayoutElement.CalculateLayoutInputVertical() { }
 
     /// <summary>Caret position after the last character (x, baseline) and its line height, in rect space.</summary>
     public Vector3 CaretAfterText => Layout.Caret;
@@ -153,6 +175,20 @@ public sealed class Text : Graphic
         MinSize = _minSize,
         MaxSize = _maxSize,
     };
+
+    private void Change(ref float field, float value)
+    {
+        if (field == value) return;
+        field = value;
+        SetLayoutDirty();
+    }
+
+    private void Change(ref bool field, bool value)
+    {
+        if (field == value) return;
+        field = value;
+        SetLayoutDirty();
+    }
 
     public override string ToString() => $"{base.ToString()} \"{_text}\"";
 }

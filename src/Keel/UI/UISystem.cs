@@ -12,7 +12,7 @@ namespace Keel.UI;
 /// siblings and children before their parents — honouring inactive objects, canvas groups that do not
 /// block raycasts and clipping masks; then raises pointer enter, exit, down, up, click and drag calls.
 /// It also answers <see cref="Touch.UiHitTest"/> with the same hit test, and after the tweens it
-/// brings every rect of every canvas up to date for drawing. Installed by the first enabled canvas.
+/// brings every rect of every canvas up to date for drawing, then runs the layout pass (<see cref="LayoutRebuilder"/>). Installed by the first enabled canvas.
 /// </summary>
 public sealed class UISystem : IEngineSystem, IDisposable
 {
@@ -41,6 +41,7 @@ public sealed class UISystem : IEngineSystem, IDisposable
     private readonly List<PointerSlot> _pointers = new();
     private readonly PointerEventData _hover = new() { PointerId = -1 };
     private readonly Func<Vector2, bool> _hitTest;
+    private readonly LayoutRebuilder _layout = new();
 
     private UISystem()
     {
@@ -64,6 +65,9 @@ public sealed class UISystem : IEngineSystem, IDisposable
     /// <summary>Enabled canvases, in registration order.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
+    /// <summary>The layout pass: layout groups and content size fitters.</summary>
+    public LayoutRebuilder Layout => _layout;
+
     public void Run(EnginePhase phase)
     {
         if (phase == EnginePhase.AfterInput)
@@ -83,6 +87,7 @@ public sealed class UISystem : IEngineSystem, IDisposable
         _canvases.Clear();
         _worldTexts.Clear();
         _pointers.Clear();
+        _layout.Clear();
         FocusedField = null;
     }
 
@@ -196,6 +201,7 @@ public sealed class UISystem : IEngineSystem, IDisposable
     {
         foreach (var c in _canvases)
             if (c.IsActiveAndEnabled && c.IsRootCanvas) RefreshNode(c.Transform);
+        _layout.Run();
     }
 
     private static void RefreshNode(Transform node)

@@ -37,6 +37,8 @@ public class ContentErrorTests : IDisposable
         { """{ "kind": "template", "children": [ {}, {}, { "components": [ { "type": "Probe", "radiuss": 1 } ] } ] }""", "$.children[2].components[0].radiuss", "unknown member 'radiuss' on Keel.Tests.Content.Probe" },
         { """{ "kind": "template", "children": [ { "positon": [0, 0, 0] } ] }""", "$.children[0].positon", "unknown member 'positon'" },
         { """{ "kind": "template", "layer": 32 }""", "$.layer", "outside 0..31" },
+        { """{ "kind": "template", "components": [ { "type": "Text", "font": "fonts/none.ttf" } ] }""", "$.components[0].font", "font file 'fonts/none.ttf' does not exist" },
+        { """{ "kind": "template", "components": [ { "type": "Image", "imageType": "Stretchy" } ] }""", "$.components[0].imageType", "Stretchy" },
         { """{ "kind": "template", "layer": "Lava" }""", "$.layer", "unknown layer 'Lava'" },
         { """{ "kind": "template", "position": [1, 2] }""", "$.position", "[x, y, z]" },
         { Probe + """ "count": 1.5 """ + End, "$.components[0].count", "expected a whole number" },
