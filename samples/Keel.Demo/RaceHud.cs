@@ -15,7 +15,6 @@ public sealed class RaceHud : Component
     public SplineRider? rider;
     public BoostController? boost;
     public Text? speedText;
-    public Text? speedShadow;
     public Image? lapFill;
     public Button? boostButton;
     public Image? boostMeter;
@@ -42,6 +41,5 @@ public sealed class RaceHud : Component
         _shownKmh = kmh;
         var label = labels.For(kmh);
         if (speedText != null) speedText.Value = label;
-        if (speedShadow != null) speedShadow.Value = label;
     }
 }
