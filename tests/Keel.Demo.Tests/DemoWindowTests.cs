@@ -8,19 +8,22 @@ public class DemoWindowTests
     [Fact]
     public async Task The_hint_over_the_water_is_white_text_inside_a_dark_outline()
     {
-        var xvfbRun = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(dir => Path.Combine(dir, "xvfb-run")).FirstOrDefault(File.Exists);
-        Assert.True(xvfbRun != null, "xvfb-run is needed for the window test; `bash .ci/run` installs it (apt-get install xvfb xauth).");
+        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, "Xvfb")).FirstOrDefault(File.Exists);
+        Assert.True(xvfb != null, "Xvfb is needed for the window test; `bash .ci/run` installs it (apt-get install xvfb).");
+        // A server of the test's own, on a number it picks itself: the game's window tests run at the same time.
+        using var server = await VirtualXServer.StartAsync(xvfb!, TimeSpan.FromSeconds(30));
         using var dir = new TempDirectory("keel-demo-window-");
         var shot = dir.File("shot.png");
-        var start = new ProcessStartInfo(xvfbRun!)
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Keel.Demo"))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = dir.Path,
         };
-        foreach (var a in (string[])["-a", "-s", "-screen 0 1280x1024x24", Path.Combine(AppContext.BaseDirectory, "Keel.Demo"), "--frames", "60", "--screenshot", shot])
-            start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = server.Display;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var a in (string[])["--frames", "60", "--screenshot", shot]) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var output = Task.WhenAll(process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
         using var deadline = new CancellationTokenSource(TimeSpan.FromMinutes(2));
