@@ -61,8 +61,8 @@ public static class DemoHud
         var middle = Place(RectTransform.CreateObject("Progress column", bar), Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         middle.OffsetMin = new Vector2(250f, 30f);
         middle.OffsetMax = new Vector2(-350f, -30f);
-        var (titleShadow, title) = AddShadowedLabel(middle, "Title", "WAKELINE", 62f, TextAnchor.UpperLeft, Color.White, new Vector2(3f, -4f));
-        titleShadow.CharacterSpacing = title.CharacterSpacing = 6f;
+        var title = AddShadowedLabel(middle, "Title", "WAKELINE", 62f, TextAnchor.UpperLeft, Color.White, new Vector2(3f, -4f));
+        title.CharacterSpacing = 6f;
         var lap = AddLabel(middle, "Lap caption", "LAP", 34f, TextAnchor.LowerLeft, new Color(1f, 1f, 1f, 0.75f));
         lap.RectTransform.StretchToParent();
         lap.RectTransform.AnchoredPosition = new Vector2(0f, 52f);
@@ -77,9 +77,8 @@ public static class DemoHud
         hud.lapFill = fillImage;
 
         var speedBox = Place(RectTransform.CreateObject("Speed", bar), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(340f, 170f));
-        var (speedShadow, speed) = AddShadowedLabel(speedBox, "Speed readout", hud.labels.For(0), 108f, TextAnchor.MiddleRight, Color.White, new Vector2(4f, -5f));
-        speedShadow.Wrap = speed.Wrap = false;
-        hud.speedShadow = speedShadow;
+        var speed = AddShadowedLabel(speedBox, "Speed readout", hud.labels.For(0), 108f, TextAnchor.MiddleRight, Color.White, new Vector2(4f, -5f));
+        speed.Wrap = false;
         hud.speedText = speed;
     }
 
@@ -131,8 +130,8 @@ public static class DemoHud
         hud.boostMeter = meterImage;
         var shine = Place(RectTransform.CreateObject("Shine", rect), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(-48f, 76f));
         AddImage(shine, sprites.Pill, new Color(1f, 1f, 1f, 0.28f), ImageType.Sliced);
-        var (labelShadow, label) = AddShadowedLabel(rect, "Label", "BOOST", 96f, TextAnchor.MiddleCenter, Color.White, new Vector2(4f, -6f));
-        labelShadow.CharacterSpacing = label.CharacterSpacing = 8f;
+        var label = AddShadowedLabel(rect, "Label", "BOOST", 96f, TextAnchor.MiddleCenter, Color.White, new Vector2(4f, -6f));
+        label.CharacterSpacing = 8f;
 
         // The engine's pointers exist only while pressed (touch-style), so the highlighted tint shows only
         // where a source reports hovering; pressed and disabled always do.
@@ -153,7 +152,12 @@ public static class DemoHud
 
     private static void BuildHint(RectTransform root)
     {
-        var hint = AddLabel(root, "Hint", "B  BOOST      SPACE  OVERVIEW", 34f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f));
+        // Small white letters over bright water: a dark outline and faux bold keep them readable.
+        var hint = AddLabel(root, "Hint", "B  BOOST      SPACE  OVERVIEW", 34f, TextAnchor.MiddleCenter, Color.White);
+        hint.Bold = true;
+        var outline = hint.GameObject.AddComponent<Outline>();
+        outline.EffectColor = Navy.WithAlpha(0.85f);
+        outline.EffectDistance = new Vector2(3f, 3f);
         Place(hint.RectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f), new Vector2(0f, 66f), new Vector2(1000f, 60f));
     }
 
@@ -188,14 +192,14 @@ public static class DemoHud
         return text;
     }
 
-    /// <summary>A label filling its parent over a soft dark copy of itself, moved by <paramref name="shadowOffset"/>.</summary>
-    private static (Text Shadow, Text Label) AddShadowedLabel(RectTransform parent, string name, string value, float size, TextAnchor alignment, Color color, Vector2 shadowOffset)
+    /// <summary>A label filling its parent with a soft dark shadow moved by <paramref name="shadowOffset"/>.</summary>
+    private static Text AddShadowedLabel(RectTransform parent, string name, string value, float size, TextAnchor alignment, Color color, Vector2 shadowOffset)
     {
-        var shadow = AddLabel(parent, name + " shadow", value, size, alignment, TextShadow);
-        shadow.RectTransform.StretchToParent();
-        shadow.RectTransform.AnchoredPosition = shadowOffset;
         var label = AddLabel(parent, name, value, size, alignment, color);
         label.RectTransform.StretchToParent();
-        return (shadow, label);
+        var shadow = label.GameObject.AddComponent<Shadow>();
+        shadow.EffectColor = TextShadow;
+        shadow.EffectDistance = shadowOffset;
+        return label;
     }
 }

@@ -17,7 +17,6 @@ public sealed class RaceHud : Component
     public SplineRider? rider;
     public BoostController? boost;
     public Text? speedText;
-    public Text? speedShadow;
     public Image? lapFill;
     public Button? boostButton;
     public Image? boostMeter;
@@ -53,6 +52,5 @@ public sealed class RaceHud : Component
         _shownKmh = kmh;
         var label = labels.For(kmh);
         if (speedText != null) speedText.Value = label;
-        if (speedShadow != null) speedShadow.Value = label;
     }
 }

@@ -27,7 +27,6 @@ public sealed class RaylibUiRenderer : IRaylibOverlay
     private readonly Dictionary<Keel.UI.Font, UiFontAtlas> _atlases = new();
     private readonly List<Canvas> _canvases = new();
     private readonly CanvasDrawList _drawList = new();
-    private readonly UIGeometry _geometry = new();
     private readonly List<WorldTextMesh> _worldTexts = new();
     private int _frame;
     private bool _scissorOn;
@@ -133,7 +132,7 @@ public sealed class RaylibUiRenderer : IRaylibOverlay
                 world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(camera.Transform.Rotation) *
                         Matrix4x4.CreateTranslation(text.Transform.Position);
             }
-            DrawGlyphs(text.Layout, text.Font, world, text.Color, 1f);
+            DrawGlyphs(text.Layout, text.Font, world, text.Color, 1f, Vector2.Zero, flat: false);
             GraphicsDrawnLastFrame++;
         }
     }
@@ -147,23 +146,41 @@ public sealed class RaylibUiRenderer : IRaylibOverlay
             if (clip) SetScissor(item.Clipped, item.ClipRect);
             var g = item.Graphic;
             var color = g.Color * g.TintColor;
-            float alpha = color.A * item.GroupAlpha;
-            if (alpha <= 0.002f) continue;
+            var mesh = g.Mesh;
             var world = g.Transform.LocalToWorld;
-            if (g is Text text) DrawGlyphs(text.Layout, text.Font, world, color, item.GroupAlpha);
-            else DrawGeometry(g, world, color with { A = alpha });
-            GraphicsDrawnLastFrame++;
+            // Effect copies first, in the graphic's own slot, so they sit under it and over what came before.
+            var copies = mesh.Copies;
+            bool drawn = false;
+            for (int c = 0; c < copies.Length; c++)
+            {
+                var copyColor = copies[c].ColorFor(color, item.GroupAlpha);
+                if (copyColor.A <= 0.002f) continue;
+                DrawContent(g, mesh, world, copies[c].Offset, copyColor, flat: true);
+                drawn = true;
+            }
+            float alpha = color.A * item.GroupAlpha;
+            if (alpha > 0.002f)
+            {
+                DrawContent(g, mesh, world, Vector2.Zero, color with { A = alpha }, flat: false);
+                drawn = true;
+            }
+            if (drawn) GraphicsDrawnLastFrame++;
         }
     }
 
-    private void DrawGeometry(Graphic graphic, Matrix4x4 world, Rendering.Color color)
+    private void DrawContent(Graphic g, UIMesh mesh, Matrix4x4 world, Vector2 offset, Rendering.Color color, bool flat)
     {
-        graphic.PopulateGeometry(_geometry);
-        if (_geometry.IndexCount == 0) return;
-        var texture = _textures.Get(_geometry.Texture, _frame);
-        var vertices = _geometry.Vertices;
-        var indices = _geometry.Indices;
-        bool additive = _geometry.Additive;
+        if (g is Text text) DrawGlyphs(text.Layout, text.Font, world, color, 1f, offset, flat);
+        else DrawGeometry(mesh.Geometry, world, offset, color, flat);
+    }
+
+    private void DrawGeometry(UIGeometry geometry, Matrix4x4 world, Vector2 offset, Rendering.Color color, bool flat)
+    {
+        if (geometry.IndexCount == 0) return;
+        var texture = _textures.Get(geometry.Texture, _frame);
+        var vertices = geometry.Vertices;
+        var indices = geometry.Indices;
+        bool additive = geometry.Additive;
         if (additive)
         {
             Rlgl.DrawRenderBatchActive();
@@ -176,10 +193,10 @@ public sealed class RaylibUiRenderer : IRaylibOverlay
         {
             // In chunks, so geometry larger than raylib's batch (a particle swarm) is drawn in several flushes.
             if (n % TrianglesPerCheck == 0) Rlgl.CheckRenderBatchLimit(TrianglesPerCheck * 4);
-            Vertex(vertices[indices[i]], world, color);
-            Vertex(vertices[indices[i + 1]], world, color);
-            Vertex(vertices[indices[i + 2]], world, color);
-            Vertex(vertices[indices[i + 2]], world, color);
+            Vertex(vertices[indices[i]], offset, world, color, flat);
+            Vertex(vertices[indices[i + 1]], offset, world, color, flat);
+            Vertex(vertices[indices[i + 2]], offset, world, color, flat);
+            Vertex(vertices[indices[i + 2]], offset, world, color, flat);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -190,15 +207,17 @@ public sealed class RaylibUiRenderer : IRaylibOverlay
         }
     }
 
-    // The graphic's colour times the vertex's own (white for images; each particle's colour).
-    private static void Vertex(in UIVertex v, Matrix4x4 world, Rendering.Color color)
+    // The graphic's colour times the vertex's own (white for images; each particle's colour); an effect's
+    // flat copy takes its one colour.
+    private static void Vertex(in UIVertex v, Vector2 offset, Matrix4x4 world, Rendering.Color color, bool flat)
     {
-        var rgba = RaylibRenderer.ToRaylib(v.Color * color);
+        var rgba = RaylibRenderer.ToRaylib(flat ? color : v.Color * color);
         // Keel's texture coordinates start at the image's bottom; GL rows start at its top.
-        Corner(v.Position.X, v.Position.Y, v.Uv.X, 1f - v.Uv.Y, world, rgba);
+        Corner(v.Position.X + offset.X, v.Position.Y + offset.Y, v.Uv.X, 1f - v.Uv.Y, world, rgba);
     }
 
-    private void DrawGlyphs(TextLayout layout, Keel.UI.Font font, Matrix4x4 world, Rendering.Color baseColor, float groupAlpha)
+    // A flat colour (an effect's copy) paints every glyph and inline sprite in it, whatever the rich-text colours.
+    private void DrawGlyphs(TextLayout layout, Keel.UI.Font font, Matrix4x4 world, Rendering.Color baseColor, float groupAlpha, Vector2 offset, bool flat)
     {
         var atlas = AtlasFor(font);
         var glyphs = layout.Glyphs;
@@ -206,16 +225,17 @@ public sealed class RaylibUiRenderer : IRaylibOverlay
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
-            var c = g.HasColor ? new Rendering.Color(g.Color.R, g.Color.G, g.Color.B, g.Color.A * baseColor.A) : baseColor;
+            var c = g.HasColor && !flat ? new Rendering.Color(g.Color.R, g.Color.G, g.Color.B, g.Color.A * baseColor.A) : baseColor;
             c = c with { A = c.A * groupAlpha };
             if (c.A <= 0.002f) continue;
             if (g.Sprite != null)
             {
-                DrawSprite(g.Sprite, new Vector2(g.X, g.Baseline + g.SpriteOffsetY), g.SpriteHeight, world, g.HasColor ? c : Rendering.Color.White with { A = c.A });
+                DrawSprite(g.Sprite, new Vector2(g.X, g.Baseline + g.SpriteOffsetY) + offset, g.SpriteHeight, world,
+                    g.HasColor || flat ? c : Rendering.Color.White with { A = c.A });
                 continue;
             }
             if (atlas == null || !atlas.TryGetGlyph(g.Character, g.Size * pixelScale, out var texture, out var src, out var left, out var top, out var w, out var h)) continue;
-            var min = new Vector2(g.X + left * g.Size, g.Baseline + (top - h) * g.Size);
+            var min = new Vector2(g.X + left * g.Size, g.Baseline + (top - h) * g.Size) + offset;
             var max = min + new Vector2(w * g.Size, h * g.Size);
             var uvMin = new Vector2(src.X / texture.Width, (src.Y + src.Height) / texture.Height);
             var uvMax = new Vector2((src.X + src.Width) / texture.Width, src.Y / texture.Height);

@@ -22,6 +22,13 @@ public sealed class Image : Graphic, ILayoutElement
     [Serialized] private bool _fillCenter = true;
     [Serialized] private bool _preserveAspect;
     [Serialized] private float _pixelsPerUnitMultiplier = 1f;
+    private GeometryKey _builtKey;
+
+    // Everything the triangles depend on; compared each frame instead of flagged by setters, so content
+    // and clips writing fields directly rebuild too.
+    private readonly record struct GeometryKey(
+        Rect Rect, Vector2 Pivot, Sprite? Sprite, Vector2 SpriteSize, ImageType Type, FillMethod Method, FillOrigin Origin,
+        float Amount, bool Clockwise, bool Center, bool PreserveAspect, float UnitsPerSpritePixel);
 
     public Sprite? Sprite
     {
@@ -170,6 +177,17 @@ public sealed class Image : Graphic, ILayoutElement
                 if (_fillAmount > 0f) AddSliced(geometry, LinearFillRect(rect, _fillAmount, _fillMethod == FillMethod.Vertical));
                 break;
         }
+    }
+
+    protected override bool UpdateContent(UIGeometry geometry, bool force)
+    {
+        bool sliced = _type is ImageType.Sliced or ImageType.SlicedFilled;
+        var key = new GeometryKey(RectTransform.Rect, RectTransform.Pivot, _sprite, _sprite?.Size ?? default, _type, _fillMethod,
+            _fillOrigin, _fillAmount, _fillClockwise, _fillCenter, _preserveAspect, sliced ? UnitsPerSpritePixel : 0f);
+        if (!force && key == _builtKey) return false;
+        _builtKey = key;
+        PopulateGeometry(geometry);
+        return true;
     }
 
     private Rect Fit(Rect rect)

@@ -8,6 +8,7 @@ public sealed class RawImage : Graphic
 {
     [Serialized] private Texture? _texture;
     [Serialized] private Rect _uvRect = new(0, 0, 1, 1);
+    private (Rect Rect, Texture? Texture, Rect Uv) _builtKey;
 
     public Texture? Texture
     {
@@ -20,6 +21,15 @@ public sealed class RawImage : Graphic
     {
         get => _uvRect;
         set => _uvRect = value;
+    }
+
+    protected override bool UpdateContent(UIGeometry geometry, bool force)
+    {
+        var key = (RectTransform.Rect, _texture, _uvRect);
+        if (!force && key == _builtKey) return false;
+        _builtKey = key;
+        PopulateGeometry(geometry);
+        return true;
     }
 
     public override void PopulateGeometry(UIGeometry geometry)

@@ -19,12 +19,14 @@ public sealed class Text : Graphic, ILayoutElement
     [Serialized] private float _characterSpacing;
     [Serialized] private float _lineSpacing = 1f;
     [Serialized] private bool _richText = true;
+    [Serialized] private bool _bold;
     [Serialized] private SpriteAsset? _spriteAsset;
     [Serialized] private bool _bestFit;
     [Serialized] private float _minSize = 10f;
     [Serialized] private float _maxSize = 40f;
 
     private readonly TextLayout _layout = new();
+    private int _meshLayoutCount = -1;
 
     public Text() => RaycastTarget = false;
 
@@ -96,6 +98,16 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get => _richText;
         set => Change(ref _richText, value);
+    }
+
+    /// <summary>
+    /// Draws the whole text faux-bold (each glyph twice, a little apart, and a little wider), as inside
+    /// &lt;b&gt;: the bundled font's strokes thin to about a pixel at small sizes.
+    /// </summary>
+    public bool Bold
+    {
+        get => _bold;
+        set => Change(ref _bold, value);
     }
 
     /// <summary>Where &lt;sprite&gt; names are looked up; <see cref="SpriteAsset.Default"/> when unset.</summary>
@@ -170,6 +182,7 @@ public sealed class Text : Graphic, ILayoutElement
         CharacterSpacing = _characterSpacing,
         LineSpacing = _lineSpacing,
         RichText = _richText,
+        Bold = _bold,
         Sprites = _spriteAsset,
         BestFit = _bestFit,
         MinSize = _minSize,
@@ -188,6 +201,17 @@ public sealed class Text : Graphic, ILayoutElement
         if (field == value) return;
         field = value;
         SetLayoutDirty();
+    }
+
+    // The glyphs stay in the layout (the backend draws them from its font atlas); the mesh only needs to
+    // know that they changed. A move of the rect shifts them in place and changes nothing here.
+    protected override bool UpdateContent(UIGeometry geometry, bool force)
+    {
+        int count = Layout.LayoutCount;
+        if (!force && count == _meshLayoutCount) return false;
+        _meshLayoutCount = count;
+        geometry.Clear();
+        return true;
     }
 
     public override string ToString() => $"{base.ToString()} \"{_text}\"";

@@ -202,7 +202,7 @@ public sealed class TextLayout
                 }
                 if (c == '\t') c = ' ';
                 float advance = font.Advance(c, size) + spacing * size;
-                if (span.Bold) advance += BoldAdvance * size;
+                if (span.Bold || s.Bold) advance += BoldAdvance * size;
                 if (previous != '\0' && _elementCount > 0) _elements[_elementCount - 1].Advance += font.Kerning(previous, c, size);
                 AddElement(new Element { Character = c, Size = size, Advance = advance, Span = si, IsSpace = c == ' ' });
                 previous = c;
@@ -329,7 +329,7 @@ public sealed class TextLayout
                 span.Sprite, -SpriteDrop * e.Size, height));
             return;
         }
-        _glyphs.Add(new PlacedGlyph(e.Character, x, baseline, e.Size, e.Advance, span.Color, span.HasColor, span.Bold, null, 0f, 0f));
+        _glyphs.Add(new PlacedGlyph(e.Character, x, baseline, e.Size, e.Advance, span.Color, span.HasColor, span.Bold || _settings.Bold, null, 0f, 0f));
     }
 
     private void Shift(Vector2 offset)

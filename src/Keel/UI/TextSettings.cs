@@ -15,6 +15,8 @@ public record struct TextSettings
     /// <summary>Line height multiplier (1 = the font's own).</summary>
     public float LineSpacing;
     public bool RichText;
+    /// <summary>Every character drawn faux-bold, as inside &lt;b&gt;.</summary>
+    public bool Bold;
     public SpriteAsset? Sprites;
     public bool BestFit;
     public float MinSize;

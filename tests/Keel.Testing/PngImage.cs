@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Wakeline.Tests;
+namespace Keel.Testing;
 
-/// <summary>Reads 8-bit RGB and RGBA PNG files (what the game writes) so tests can look at pixels.</summary>
+/// <summary>Reads 8-bit RGB and RGBA PNG files (what the window hosts write for screenshots) so tests can look at pixels.</summary>
 public sealed class PngImage
 {
     public int Width { get; }

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 
-namespace Wakeline.Tests;
+namespace Keel.Testing;
 
 /// <summary>
 /// An Xvfb of the test's own, on a display number the server picks itself (so parallel runs never
 /// share one); disposing it kills the server, as a crash of the user's X server would.
 /// </summary>
-internal sealed class VirtualXServer : IDisposable
+public sealed class VirtualXServer : IDisposable
 {
     private readonly Process _process;
     private bool _disposed;
@@ -24,7 +24,9 @@ internal sealed class VirtualXServer : IDisposable
     {
         var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // -displayfd: the server chooses a free number and writes it to stdout once it accepts clients.
-        foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", "640x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(argument);
+        // -noreset: an X server resets when its last client leaves, and a program's display check connects
+        // and leaves just before its window connects; during the reset that connection fails.
+        foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", "640x1024x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(argument);
         var process = Process.Start(start)!;
         _ = process.StandardError.ReadToEndAsync();
         using var deadline = new CancellationTokenSource(timeout);
