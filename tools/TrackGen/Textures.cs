@@ -1,6 +1,6 @@
 namespace TrackGen;
 
-/// <summary>The few textures the course uses: a finish checker and boardwalk planks.</summary>
+/// <summary>The few textures the course uses: a finish checker, boardwalk planks, the water and the UI's pointer arrow.</summary>
 public static class Textures
 {
     public static IEnumerable<(string Path, byte[] Png)> All()
@@ -9,6 +9,43 @@ public static class Textures
         yield return ("textures/checker.png", Png.Encode(2, 2, (x, y) => (x + y) % 2 == 0 ? ((byte)245, (byte)245, (byte)245, (byte)255) : ((byte)24, (byte)24, (byte)28, (byte)255)));
         yield return ("textures/planks.png", Png.Encode(64, 64, Plank));
         yield return ("textures/water.png", Png.Encode(128, 128, Ripples));
+        yield return ("textures/pointer_arrow.png", Png.Encode(ArrowSize, ArrowSize, Arrow));
+    }
+
+    private const int ArrowSize = 128;
+
+    // A white arrowhead pointing down (rows run from the top) with a dark rim, antialiased: tinted by the image that shows it.
+    private static (byte, byte, byte, byte) Arrow(int x, int y)
+    {
+        double u = (x + 0.5) / ArrowSize * 2 - 1, v = (y + 0.5) / ArrowSize * 2 - 1;
+        // Signed distance to a rounded triangle with its tip at the bottom row.
+        double d = RoundedTriangle(u, v);
+        double fill = Math.Clamp(0.5 - d * ArrowSize / 2, 0, 1);
+        double rim = Math.Clamp(0.5 - (d - 0.09) * ArrowSize / 2, 0, 1);
+        double white = fill;
+        double alpha = Math.Max(fill, rim * 0.85);
+        byte c = (byte)(255 * (white + (1 - white) * 0.12));
+        return (c, c, (byte)Math.Min(255, c + 10 * (1 - white)), (byte)(255 * alpha));
+    }
+
+    private static double RoundedTriangle(double u, double v)
+    {
+        const double radius = 0.12;
+        // Corners of the triangle, shrunk by the rounding radius.
+        (double X, double Y)[] p = { (0, 0.78 - radius * 2), (-0.72 + radius * 1.7, -0.62 + radius), (0.72 - radius * 1.7, -0.62 + radius) };
+        bool outside = false;
+        double best = double.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            var a = p[i];
+            var b = p[(i + 1) % 3];
+            double ex = b.X - a.X, ey = b.Y - a.Y, wx = u - a.X, wy = v - a.Y;
+            double t = Math.Clamp((wx * ex + wy * ey) / (ex * ex + ey * ey), 0, 1);
+            double dx = wx - ex * t, dy = wy - ey * t;
+            best = Math.Min(best, dx * dx + dy * dy);
+            if (ex * wy - ey * wx < 0) outside = true;
+        }
+        return (outside ? Math.Sqrt(best) : -Math.Sqrt(best)) - radius;
     }
 
     // A net of soft light ripples on a slightly darker ground; integer frequencies keep it seamless.

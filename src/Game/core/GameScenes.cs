@@ -83,6 +83,7 @@ public static class GameScenes
         AddSunAndSky();
         AddPlayer(AddCameraRig(catalog.cameraRig));
         LevelCompletePanelBuilder.Build();
+        if (catalog.leaderPointer != null) GameObject.Instantiate(catalog.leaderPointer);
 
         var level = new GameObject("LevelManager").AddComponent<LevelManager>();
         level.resources = catalog.resources;
