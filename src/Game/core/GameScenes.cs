@@ -82,7 +82,7 @@ public static class GameScenes
         new GameObject("Controls").AddComponent<Controls>();
         AddSunAndSky();
         AddPlayer(AddCameraRig(catalog.cameraRig));
-        LevelCompletePanelBuilder.Build();
+        LevelCompletePanelBuilder.Build(catalog.levelCompletePanel);
 
         var level = new GameObject("LevelManager").AddComponent<LevelManager>();
         level.resources = catalog.resources;
