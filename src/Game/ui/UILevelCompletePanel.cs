@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Keel.Scenes;
 using Keel.Timing;
@@ -45,6 +46,8 @@ public class UILevelCompletePanel : UIPanel
     public Text? racePlaceText;
     /// <summary>The results block's next level ("LEVEL 8").</summary>
     public Text? nextLevelText;
+    /// <summary>The results block's race time in seconds ("17.5 s").</summary>
+    public Text? raceTimeText;
 
     private Utils.Timer? _timer;
     private CanvasGroup? _group;
@@ -82,7 +85,8 @@ public class UILevelCompletePanel : UIPanel
     public override void Show(bool animate)
     {
         base.Show(animate);
-        _showAnimation?.Kill();
+        // A show that is still building up ends where it would have: a second show starts from the finished screen.
+        _showAnimation?.Kill(complete: true);
         _showAnimation = null;
         if (animate)
         {
@@ -112,6 +116,11 @@ public class UILevelCompletePanel : UIPanel
         {
             int racers = The.LevelManager?.Drivers.Count ?? 0;
             racePlaceText.Value = racers > place ? $"{place + 1} / {racers}" : (place + 1).ToString("D");
+        }
+        if (raceTimeText != null)
+        {
+            double seconds = The.LevelManager?.RaceSeconds ?? -1;
+            raceTimeText.Value = seconds >= 0 ? seconds.ToString("0.0", CultureInfo.InvariantCulture) + " s" : "-";
         }
         AdCountdownBlock()?.SetActive(false);
         leftFrameImg?.Set(place);
