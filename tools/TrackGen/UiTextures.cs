@@ -54,9 +54,9 @@ public static class UiTextures
         if (r >= 1) return (255, 255, 255, 0);
         double angle = Math.Atan2(dy, dx);
         double rays = 0.5 + 0.5 * Math.Cos(angle * 12);
-        double fade = Math.Pow(1 - r, 1.6);
+        double fade = Math.Pow(1 - r, 1.1);
         double core = Math.Exp(-r * r * 9);
-        return White(Math.Min(1, core + fade * (0.25 + 0.55 * rays * rays)));
+        return White(Math.Min(1, core + fade * (0.2 + 0.8 * rays * rays)));
     }
 
     // A chequered flag on a pole, its cloth waving; the pole stands on the outer side.
