@@ -28,6 +28,7 @@ public static class ContentGenerator
         foreach (var (id, document) in Ramps.All()) WriteJson(result, id, document, "A jump ramp: its deck is on layer 8 and its forward axis is the launch direction.");
         foreach (var look in BoatVisuals.Looks) WriteJson(result, look.Id, BoatVisuals.Build(look), $"{look.Name}: a {look.Paint} speedboat with {look.Trim} trim.");
         foreach (var (path, png) in Textures.All()) WriteFile(result, path, png);
+        foreach (var (path, png) in UiTextures.All()) WriteFile(result, path, png);
         foreach (var level in Levels.All) WriteLevel(result, level, docs, log);
         return result;
     }

@@ -41,10 +41,13 @@ public static class GameScenes
         GameContent.Register();
         SetUpCollisionLayers();
         LevelCatalog catalog;
+        GameObject resultScreen;
         try
         {
             // Everything the race uses is reached from the catalog, so this is where damaged content shows.
             catalog = ContentLibrary.Current.LoadAsset<LevelCatalog>(LevelCatalog.DocumentId);
+            // A catalog that names no result screen still gets the shipped one: without it no level could be left.
+            resultScreen = catalog.levelCompletePanel ?? ContentLibrary.Current.LoadTemplate(LevelCompletePanelBuilder.TemplateId);
         }
         catch (ContentException e)
         {
@@ -52,7 +55,7 @@ public static class GameScenes
             FailToLoad(e);
             return;
         }
-        BuildRace(catalog);
+        BuildRace(catalog, resultScreen);
     }
 
     private static void FailToLoad(ContentException e)
@@ -72,9 +75,9 @@ public static class GameScenes
 
     /// <summary>
     /// The race: the scene manager, the game state, the player's driver and controls, the camera
-    /// and sun, and the level manager holding the authored tracks, boats and bot behaviours.
+    /// and sun, the result screen, and the level manager holding the authored tracks, boats and bot behaviours.
     /// </summary>
-    private static void BuildRace(LevelCatalog catalog)
+    private static void BuildRace(LevelCatalog catalog, GameObject resultScreen)
     {
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
         manager.commonResources = catalog.common;
@@ -82,7 +85,7 @@ public static class GameScenes
         new GameObject("Controls").AddComponent<Controls>();
         AddSunAndSky();
         AddPlayer(AddCameraRig(catalog.cameraRig));
-        LevelCompletePanelBuilder.Build();
+        LevelCompletePanelBuilder.Build(resultScreen);
         if (catalog.leaderPointer != null) GameObject.Instantiate(catalog.leaderPointer);
 
         var level = new GameObject("LevelManager").AddComponent<LevelManager>();

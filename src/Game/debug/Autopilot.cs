@@ -14,7 +14,7 @@ using T1;
 public sealed class Autopilot : IInputSource
 {
     public const int FingerId = 0;
-    /// <summary>How long the pilot looks at the result panel before tapping next, seconds.</summary>
+    /// <summary>How long the pilot looks at the finished result panel (its next button usable) before tapping next, seconds.</summary>
     public const float ResultPause = 1f;
     /// <summary>Where on the screen the finger goes down to drive, as a share of the width and height.</summary>
     public static readonly Vector2 GripPoint = new(0.5f, 0.35f);
@@ -89,6 +89,12 @@ public sealed class Autopilot : IInputSource
 
     private void PressNextAfterPause(Button next)
     {
+        // The panel builds up before its button takes a press; the pause starts once it does.
+        if (!next.IsInteractable())
+        {
+            _panelSeenAt = -1;
+            return;
+        }
         if (_panelSeenAt < 0) _panelSeenAt = Time.UnscaledTime;
         if (Time.UnscaledTime - _panelSeenAt < ResultPause) return;
         var rect = RectTransform.Of(next.GameObject).GetWorldBounds();

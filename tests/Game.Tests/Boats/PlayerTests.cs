@@ -176,9 +176,11 @@ public class PlayerTests : IDisposable
         var panel = Keel.Scenes.GameObject.Find<UILevelCompletePanel>()!;
         Assert.Equal("LEVEL 1", panel.levelText!.Value);
         Assert.Equal("1<size=50>ST</size>", panel.positionText!.Value);
-        // The finger that drove the race lifts; a click on the next button (a quarter up the screen) moves on.
+        // The finger that drove the race lifts; once the result screen has built up, a click on the next button moves on.
         d.Release();
-        d.Press(270f, 960f * 0.25f);
+        for (int i = 0; i < 300 && !panel.nextBtn!.IsInteractable(); i++) Engine.RunFrame();
+        var button = Keel.UI.RectTransform.Of(panel.nextBtn!.GameObject).GetWorldBounds().Center;
+        d.Press(button.X, button.Y);
         d.Release();
         Engine.RunFrame();
         var next = Keel.Scenes.GameObject.Find<LevelManager>()!;

@@ -78,4 +78,21 @@ public class DamagedContentTests : IDisposable
         Assert.Contains(LoadFailureCanvasBuilder.Heading, texts);
         Assert.Contains(texts, t => t.StartsWith("segments/straight.json\n$.children[0].components[0].points\n\na spline needs at least two", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_catalog_without_a_result_screen_gets_the_shipped_one_and_a_damaged_one_fails_the_load(bool damaged)
+    {
+        _content.Replace("race/catalog.json", ",\n  \"levelCompletePanel\": { \"template\": \"ui/level_complete_panel\" }", "");
+        if (damaged) _content.Replace("ui/level_complete_panel.json", "\"fontSize\": 150", "\"fontSize\": \"big\"");
+        ContentLibrary.Current = new ContentLibrary(_content.Folder);
+        GameScenes.Register();
+        if (damaged) LoggedErrors.Expect("The game's content could not be loaded: ui/level_complete_panel.json");
+
+        SceneSystem.LoadNow(GameScenes.GameSceneName);
+
+        Assert.Equal(damaged, GameScenes.LoadFailure != null);
+        Assert.Equal(!damaged, GameObject.Find<UILevelCompletePanel>(includeInactive: true) != null);
+    }
 }
