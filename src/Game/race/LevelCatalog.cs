@@ -2,7 +2,7 @@ using Keel.Scenes;
 
 /// <summary>
 /// Everything the game scene needs from authored content, in one document ("race/catalog"): the levels in
-/// play order, the bot behaviours, the boat resources, the shared UI templates and the camera rig.
+/// play order, the bot behaviours, the boat resources, the shared UI templates, the camera rig and the screen UI.
 /// </summary>
 public class LevelCatalog : Asset
 {
@@ -16,4 +16,7 @@ public class LevelCatalog : Asset
 
     /// <summary>The real camera with its brain and camera manager, the opening and race cameras and their target group.</summary>
     public GameObject? cameraRig;
+
+    /// <summary>The screen UI: the canvas with the UI manager, its default panel and the popups.</summary>
+    public GameObject? gameUI;
 }

@@ -6,19 +6,16 @@ using Keel.UI;
 namespace T1
 {
     /// <summary>
-    /// Builds the game scene's UI manager with its level-complete panel: a dimmed screen with the level
-    /// just completed, the player's place and a next button. The panel starts hidden.
+    /// Builds the level-complete panel under the UI manager's panels and adds it to them: a dimmed screen with
+    /// the level just completed, the player's place and a next button. The panel starts hidden.
     /// </summary>
     public static class LevelCompletePanelBuilder
     {
         public const int SortingOrder = 100;
 
-        public static UIManager Build()
+        public static UIManager Build(UIManager manager)
         {
-            var root = new GameObject("UIManager");
-            root.AddComponent<Canvas>().SortingOrder = SortingOrder;
-            var manager = root.AddComponent<UIManager>();
-            var rootRect = RectTransform.Of(root);
+            var rootRect = RectTransform.Of((manager.Transform.Find("Panels") ?? manager.Transform).GameObject);
 
             var panelRect = CanvasParts.Child("Level complete", rootRect);
             panelRect.StretchToParent();
@@ -30,6 +27,7 @@ namespace T1
             panel.levelText = RichLabel("Level", panelRect, 90, new Vector2(0.5f, 0.70f), Color.White);
             panel.positionText = RichLabel("Place", panelRect, 220, new Vector2(0.5f, 0.55f), new Color(1f, 0.85f, 0.25f));
             panel.nextBtn = NextButton(panelRect);
+            manager.panels.Add(panel);
             return manager;
         }
 
