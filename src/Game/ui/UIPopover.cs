@@ -106,11 +106,11 @@ namespace T1
                 if (left < 0f) shift = -left;
                 else if (left + w > Screen.Width) shift = Screen.Width - (left + w);
             }
-            Transform.Position = new Vector3(uiPosition.X + shift, uiPosition.Y, Transform.Position.Z);
+            Rect.Position = new Vector3(uiPosition.X + shift, uiPosition.Y, Rect.Position.Z);
             if (arrow != null)
             {
-                var at = arrow.Transform.Position;
-                arrow.Transform.Position = new Vector3(uiPosition.X, at.Y, at.Z);
+                var at = arrow.Position;
+                arrow.Position = new Vector3(uiPosition.X, at.Y, at.Z);
             }
         }
 
