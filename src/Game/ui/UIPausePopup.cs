@@ -37,6 +37,7 @@ public class UIPausePopup : UIPopup
     {
         Deactivate();
         SaveManager.Instance.ForceSaveToDisk();
+        Keel.Platform.Log.Info("Quit from the pause screen; the saves are written.");
         Engine.RequestQuit();
     }
 }

@@ -109,8 +109,9 @@ namespace T1
             Rect.Position = new Vector3(uiPosition.X + shift, uiPosition.Y, Rect.Position.Z);
             if (arrow != null)
             {
-                var at = arrow.Position;
-                arrow.Position = new Vector3(uiPosition.X, at.Y, at.Z);
+                // In the bubble's own units: its scale is 0 as it opens, and no world point maps into a zero scale.
+                var at = arrow.Transform.LocalPosition;
+                arrow.Transform.LocalPosition = new Vector3(-shift / CanvasScale(), at.Y, at.Z);
             }
         }
 

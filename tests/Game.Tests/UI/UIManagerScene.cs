@@ -53,6 +53,8 @@ public sealed class UIManagerScene
             var bubble = RectTransform.Of(Bubble.GameObject);
             bubble.AnchorMin = bubble.AnchorMax = new Vector2(0.5f, 0.5f);
             bubble.SizeDelta = new Vector2(400, 150);
+            Bubble.arrow = RectTransform.CreateObject("Arrow", bubble);
+            Bubble.arrow.AnchorMin = Bubble.arrow.AnchorMax = new Vector2(0.5f, 0f);
             Manager.popovers.Add(Bubble);
         });
         Engine.RunFrame();

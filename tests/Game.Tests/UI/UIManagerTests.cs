@@ -162,6 +162,7 @@ public class UIManagerTests
         Assert.InRange(bounds.XMin, -0.01f, 1080.01f);
         Assert.InRange(bounds.XMax, -0.01f, 1080.01f);
         Assert.Contains(_scene.Bubble, Manager.ActivePopovers);
+        Assert.Equal(screenX, _scene.Bubble.arrow!.Position.X, 0);
 
         // The camera turns a little: the bubble stays over the anchor as it moves on screen.
         camera.Transform.Position += new Vector3(0, 1, 0);
