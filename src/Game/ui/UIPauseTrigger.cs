@@ -8,6 +8,9 @@ using T1;
 /// </summary>
 public class UIPauseTrigger : Component
 {
+    /// <summary>Off while a run records or replays its input: focus changes are not recorded, so they must not change the run.</summary>
+    public static bool pauseOnFocusLoss = true;
+
     protected override void OnFrame()
     {
         if (Keyboard.WentDown(Key.Escape)) OnEscape();
@@ -15,7 +18,7 @@ public class UIPauseTrigger : Component
 
     protected override void OnFocusChanged(bool hasFocus)
     {
-        if (!hasFocus) OpenPause();
+        if (!hasFocus && pauseOnFocusLoss) OpenPause();
     }
 
     public void OnEscape()

@@ -83,8 +83,21 @@ public class PauseAndSettingsTests
     }
 
     [Fact]
-    public void Losing_the_window_focus_pauses_the_race_once()
+    public void Losing_the_window_focus_pauses_the_race_once_unless_the_run_records_or_replays()
     {
+        UIPauseTrigger.pauseOnFocusLoss = false;
+        try
+        {
+            ApplicationEvents.RaiseFocus(false);
+            Engine.RunFrame();
+            Assert.False(Manager.AnyActivePopup());
+            ApplicationEvents.RaiseFocus(true);
+        }
+        finally
+        {
+            UIPauseTrigger.pauseOnFocusLoss = true;
+        }
+
         ApplicationEvents.RaiseFocus(false);
         Engine.RunFrame();
         ApplicationEvents.RaiseFocus(true);
