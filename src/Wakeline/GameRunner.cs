@@ -125,6 +125,8 @@ public sealed class GameRunner(CommandLineOptions options)
         // The pilot is the run's input source; the window keeps an installed source instead of its own.
         if (options.Autoplay) Touch.Source = new Autopilot();
         _replay?.Start();
+        // Focus is not part of a recording, so it must not stop the game in a run that records or replays.
+        UIPauseTrigger.pauseOnFocusLoss = _replay == null;
         SceneCatalog.RegisterAll();
         SceneSystem.LoadNow(SceneCatalog.StartScene());
     }

@@ -26,6 +26,7 @@ public static class GameTestScene
         PoolManager.Clear();
         GameTime.ResetForTests();
         CoreSceneManager.loadingObject = null;
+        GameQuality.ClearCache();
     }
 
     /// <summary>Registers and loads a scene built by <paramref name="build"/> with a manager of type TManager.</summary>

@@ -12,11 +12,18 @@ namespace OrbiscaAudio
         /// <summary>The click of a pressed button.</summary>
         public SoundEffect? uiClick;
 
+        /// <summary>What a panel, popup or popover that plays sounds plays when it names no sound of its own.</summary>
+        public SoundEffect? uiPanelAppear;
+
         public void MuffleForUi(float freq = 1500f) { }
 
         public void UnMuffleForUi() { }
 
         public void SfxPlay(string id) { }
+
+        public void MusicOn() { }
+
+        public void MusicOff() { }
 
         /// <summary>The effect for an id; none while the library holds no effects.</summary>
         public SoundEffect? Sfx(string id) => null;

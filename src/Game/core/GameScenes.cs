@@ -85,13 +85,26 @@ public static class GameScenes
         new GameObject("Controls").AddComponent<Controls>();
         AddSunAndSky();
         AddPlayer(AddCameraRig(catalog.cameraRig));
-        LevelCompletePanelBuilder.Build(resultScreen);
+        LevelCompletePanelBuilder.Build(AddGameUI(catalog.gameUI), resultScreen);
         if (catalog.leaderPointer != null) GameObject.Instantiate(catalog.leaderPointer);
 
         var level = new GameObject("LevelManager").AddComponent<LevelManager>();
         level.resources = catalog.resources;
         level.tracks = new List<LevelData>(catalog.tracks);
         level.behaviours = new List<BotBehaviourData>(catalog.behaviours);
+    }
+
+    /// <summary>
+    /// The screen UI from its template. Without one the race still runs with a bare UI manager (no pause or
+    /// settings), so the level can still be completed.
+    /// </summary>
+    public static UIManager AddGameUI(GameObject? template)
+    {
+        if (template != null && GameObject.Instantiate(template).GetComponent<UIManager>() is { } manager) return manager;
+        Log.Error($"The catalog '{LevelCatalog.DocumentId}' has no screen UI with a UI manager; the race runs without pause or settings.");
+        var root = new GameObject("UIManager");
+        root.AddComponent<Keel.UI.Canvas>().SortingOrder = LevelCompletePanelBuilder.SortingOrder;
+        return root.AddComponent<UIManager>();
     }
 
     /// <summary>

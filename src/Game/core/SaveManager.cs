@@ -77,5 +77,11 @@ public class SaveManager : Save
     public class SettingsSave
     {
         public bool soundOn = true;
+
+        /// <summary>
+        /// Music muted, apart from the sound so a player can keep one without the other. Stored as "off" so that a
+        /// record written before it existed, and a fresh one, read as music on and are written as they were.
+        /// </summary>
+        public bool musicOff;
     }
 }

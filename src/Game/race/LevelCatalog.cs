@@ -2,7 +2,8 @@ using Keel.Scenes;
 
 /// <summary>
 /// Everything the game scene needs from authored content, in one document ("race/catalog"): the levels in
-/// play order, the bot behaviours, the boat resources, the shared UI templates, the camera rig, the result screen and the leader pointer.
+/// play order, the bot behaviours, the boat resources, the shared UI templates, the camera rig, the screen UI,
+/// the result screen and the leader pointer.
 /// </summary>
 public class LevelCatalog : Asset
 {
@@ -16,6 +17,9 @@ public class LevelCatalog : Asset
 
     /// <summary>The real camera with its brain and camera manager, the opening and race cameras and their target group.</summary>
     public GameObject? cameraRig;
+
+    /// <summary>The screen UI: the canvas with the UI manager, its default panel and the popups.</summary>
+    public GameObject? gameUI;
 
     /// <summary>The result screen shown when the player finishes (<see cref="UILevelCompletePanel"/>).</summary>
     public GameObject? levelCompletePanel;

@@ -1,12 +1,11 @@
 using Keel.Content;
 using Keel.Scenes;
-using Keel.UI;
 
 namespace T1
 {
     /// <summary>
-    /// Builds the game scene's UI manager: a canvas object holding the level-complete panel, made from its
-    /// content template ("ui/level_complete_panel"). The panel starts hidden.
+    /// Puts the level-complete panel, made from its content template ("ui/level_complete_panel"), under the UI
+    /// manager's panels and adds it to them. The panel starts hidden.
     /// </summary>
     public static class LevelCompletePanelBuilder
     {
@@ -14,14 +13,13 @@ namespace T1
         public const string TemplateId = "ui/level_complete_panel";
 
         /// <summary>The manager with a copy of <paramref name="panelTemplate"/>, or of the template read from the content library.</summary>
-        public static UIManager Build(GameObject? panelTemplate = null)
+        public static UIManager Build(UIManager manager, GameObject? panelTemplate = null)
         {
-            var root = new GameObject("UIManager");
-            root.AddComponent<Canvas>().SortingOrder = SortingOrder;
-            var manager = root.AddComponent<UIManager>();
+            var parent = manager.Transform.Find("Panels") ?? manager.Transform;
             var template = panelTemplate ?? ContentLibrary.Current.LoadTemplate(TemplateId);
-            var panel = GameObject.Instantiate(template, root.Transform);
-            panel.SetActive(false);
+            var copy = GameObject.Instantiate(template, parent);
+            copy.SetActive(false);
+            if (copy.GetComponent<UILevelCompletePanel>() is { } panel) manager.panels.Add(panel);
             return manager;
         }
     }

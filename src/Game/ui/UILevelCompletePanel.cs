@@ -50,19 +50,16 @@ public class UILevelCompletePanel : UIPanel
     public Text? raceTimeText;
 
     private Utils.Timer? _timer;
-    private CanvasGroup? _group;
     private Sequence? _showAnimation;
     private float _glowAlpha = 1f;
     private int _shownCountdown = -1;
     private bool _continued;
-    private readonly Action _activate;
     private readonly Action _activateFullPanel;
     private readonly Action _playFinishSound;
     private readonly Action _showAd;
 
     public UILevelCompletePanel()
     {
-        _activate = OnShowAnimationComplete;
         _activateFullPanel = ActivateFullPanel;
         _playFinishSound = PlayFinishSound;
         _showAd = ShowAd;
@@ -76,33 +73,26 @@ public class UILevelCompletePanel : UIPanel
 
     protected override void OnCreated()
     {
-        _group = GetComponent<CanvasGroup>();
-        if (_group != null) _group.Interactable = false;
+        base.OnCreated();
         if (positionGlow != null) _glowAlpha = positionGlow.Alpha;
         nextBtn?.OnClick.AddListener(OnNext);
     }
 
     public override void Show(bool animate)
     {
-        base.Show(animate);
         // A show that is still building up ends where it would have: a second show starts from the finished screen.
         _showAnimation?.Kill(complete: true);
         _showAnimation = null;
-        if (animate)
-        {
-            Deactivate();
-            _showAnimation = CreateShowAnimation();
-            _showAnimation.OnComplete(_activate);
-        }
-        else
+        if (!animate)
         {
             // The authored panel keeps the full screen hidden for the show animation; shown at once, the player
             // still needs the finished screen and its next button, as the animation leaves it.
             ActivateFullPanel();
             if (onFinishBannerGroup != null) onFinishBannerGroup.Alpha = 0f;
             if (onFinishPositionGroup != null) onFinishPositionGroup.Alpha = 0f;
-            OnShowAnimationComplete();
         }
+        // Animated, the base runs CreateShowAnimation and activates the panel when it ends; at once, it activates it now.
+        base.Show(animate);
 
         int place = Math.Max(0, The.Player?.positionInRace ?? 0);
         string placeText = string.Format(PlaceFormat, place + 1, GameUtils.PositionShort(place));
@@ -131,9 +121,11 @@ public class UILevelCompletePanel : UIPanel
     /// The whole show: the panel fades in, the finish stage slides in, and after a pause the full screen builds up.
     /// Start values are applied now, so every element waits at its start until its own tween begins.
     /// </summary>
-    public Sequence CreateShowAnimation()
+    public override Tween CreateShowAnimation()
     {
+        Deactivate();
         var sequence = CreateBaseShowAnimation();
+        _showAnimation = sequence;
         float baseLength = sequence.Duration();
         var initial = CreateInitialSequence();
         float initialLength = initial.Duration();
@@ -241,11 +233,8 @@ public class UILevelCompletePanel : UIPanel
     /// <summary>The panel fades in over a quarter second; earlier tweens of its transform stop.</summary>
     private Sequence CreateBaseShowAnimation()
     {
-        Transform.KillTweens();
-        var sequence = Tweens.Sequence();
-        sequence.SetTarget(Transform).SetUpdate(true);
-        if (_group != null) sequence.Append(_group.FadeTo(1f, PanelFadeSeconds).From(0f));
-        else sequence.AppendInterval(PanelFadeSeconds);
+        var sequence = NewSequence();
+        sequence.Append(GetCanvasGroup().FadeTo(1f, PanelFadeSeconds).From(0f));
         return sequence;
     }
 
@@ -256,22 +245,12 @@ public class UILevelCompletePanel : UIPanel
         sequence.Insert(at, flag.RectTransform.AnchorMoveXTo(toX, 0.25f).From(fromX).SetEase(Ease.OutBack));
     }
 
-    private void OnShowAnimationComplete()
+    /// <summary>The show has ended (or there was none): the panel takes input and the next button pulses.</summary>
+    public override void Activate()
     {
         _showAnimation = null;
-        Activate();
+        base.Activate();
         if (nextBtn?.GetComponent<YoYoUIButton>() is { } pulse) pulse.SetInitialScaleAndPlay(Vector3.One);
-    }
-
-    /// <summary>The panel takes input.</summary>
-    private void Activate()
-    {
-        if (_group != null) _group.Interactable = true;
-    }
-
-    private void Deactivate()
-    {
-        if (_group != null) _group.Interactable = false;
     }
 
     private void PlayFinishSound() => The.Sounds?.SfxPlay("finish_screen");

@@ -44,7 +44,7 @@ public sealed class GameFlowScene
                 new GameObject("GameState").AddComponent<GameState>();
                 new GameObject("Controls").AddComponent<Controls>();
                 new GameObject("World canvas").AddComponent<UIWorldCanvas>();
-                LevelCompletePanelBuilder.Build();
+                Game.Tests.UI.GameUiTemplate.Build();
                 var player = new GameObject("Player").AddComponent<Player>();
                 player.boatFollow = new GameObject("Boat Follow").Transform;
                 player.forwardFollow = new GameObject("Forward Follow").Transform;
