@@ -35,8 +35,10 @@ public abstract class UIPointerManagerBase : Component
 
     protected override void OnStarted()
     {
-        mainCam = The.InternalCameraManager?.Main ?? Camera.Main;
-        uiCam = The.InternalCameraManager?.UI;
+        // The registry may still name the last scene's camera manager until this scene's manager refills it.
+        var cameras = The.InternalCameraManager is { IsDestroyed: false } manager ? manager : null;
+        mainCam = cameras?.Main is { IsDestroyed: false } main ? main : Camera.Main;
+        uiCam = cameras?.UI is { IsDestroyed: false } ui ? ui : null;
         InitPointerPool();
     }
 
@@ -109,13 +111,9 @@ public abstract class UIPointerManagerBase : Component
         if (v.Z < 0f) v = new Vector3(1f - v.X, 1f - v.Y, v.Z);
         float x = Math.Clamp(v.X, xOffsetMinMax.X, xOffsetMinMax.Y);
         float y = Math.Clamp(v.Y, yOffsetMinMax.X, yOffsetMinMax.Y);
-        if (uiCam is { IsDestroyed: false } ui)
-        {
-            pointer.Transform.Position = ui.ViewportToWorldPoint(new Vector3(x, y, v.Z)) with { Z = 0f };
-            return;
-        }
-        // Without a UI camera the arrows live in this screen canvas: the manager's rect fills it, and an
-        // arrow anchored at its lower-left corner is placed by the share of the rect the viewport point gives.
+        // The UI camera's world is the screen canvas's pixel space, so the point it would give is the same share
+        // of this manager's rect, which fills the canvas: an arrow anchored at its lower-left corner is placed
+        // there through its rect, which the layout keeps (a direct move of the transform it would undo).
         var area = RectTransform.Of(GameObject).Rect.Size;
         RectTransform.Of(pointer.GameObject).AnchoredPosition = new Vector2(x * area.X, y * area.Y);
     }

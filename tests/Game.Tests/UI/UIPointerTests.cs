@@ -29,7 +29,9 @@ public class UIPointerTests
 
     public UIPointerTests()
     {
-        // A camera at the origin looking along +z; the pointers fill the 1080 x 1920 canvas.
+        // A camera at the origin looking along +z, no UI camera (the registry may still name an earlier test's
+        // scene); the pointers fill the 1080 x 1920 canvas.
+        The.InternalCameraManager = null;
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         var arrow = RectTransform.CreateObject("Arrow", _scene.Canvas.RectTransform);
