@@ -82,7 +82,10 @@ public static class GameScenes
         new GameObject("Controls").AddComponent<Controls>();
         AddSunAndSky();
         AddPlayer(AddCameraRig(catalog.cameraRig));
-        LevelCompletePanelBuilder.Build();
+        var ui = LevelCompletePanelBuilder.Build();
+        // The HUD is the manager's first panel, the one it falls back to; the world canvas carries the bots' labels.
+        if (catalog.racePanel != null) GameObject.Instantiate(catalog.racePanel, ui.Transform).Transform.SetAsFirstSibling();
+        if (catalog.worldCanvas != null) GameObject.Instantiate(catalog.worldCanvas);
 
         var level = new GameObject("LevelManager").AddComponent<LevelManager>();
         level.resources = catalog.resources;

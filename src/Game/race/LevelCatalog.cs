@@ -2,7 +2,8 @@ using Keel.Scenes;
 
 /// <summary>
 /// Everything the game scene needs from authored content, in one document ("race/catalog"): the levels in
-/// play order, the bot behaviours, the boat resources, the shared UI templates and the camera rig.
+/// play order, the bot behaviours, the boat resources, the shared UI templates, the race HUD, the world
+/// canvas and the camera rig.
 /// </summary>
 public class LevelCatalog : Asset
 {
@@ -16,4 +17,10 @@ public class LevelCatalog : Asset
 
     /// <summary>The real camera with its brain and camera manager, the opening and race cameras and their target group.</summary>
     public GameObject? cameraRig;
+
+    /// <summary>The race HUD (a <see cref="UIRacePanel"/>), the UI manager's first panel.</summary>
+    public GameObject? racePanel;
+
+    /// <summary>The world-space canvas (<see cref="UIWorldCanvas"/>) that carries the bots' place labels.</summary>
+    public GameObject? worldCanvas;
 }
