@@ -62,6 +62,34 @@ public class WindowTests
         Assert.True(r < 90 && g < 110 && b < 140, $"the top of the frame is ({r}, {g}, {b}): not the failure screen");
     }
 
+    /// <summary>
+    /// Mid-race, with the bots' labels on the world canvas and the camera turning through the bends, the HUD's
+    /// badges are still in their corners: the orange place badge top left, the blue speed badge top right.
+    /// </summary>
+    [Fact]
+    public async Task The_race_hud_keeps_its_corners_while_the_camera_turns()
+    {
+        var xvfbRun = FindOnPath("xvfb-run");
+        Assert.True(xvfbRun != null, "xvfb-run is needed for the window test; `bash .ci/run` installs it (apt-get install xvfb xauth).");
+
+        using var dir = new TempDirectory("wakeline-hud-");
+        var shot = dir.File("shot.png");
+        var exe = Path.Combine(AppContext.BaseDirectory, "Wakeline");
+        // Recording runs the window on the virtual clock, so frame 700 is the same moment of the race every time.
+        var result = await ChildProcess.RunAsync(xvfbRun!,
+            ["-a", "-s", "-screen 0 1280x1024x24", exe, "--autoplay", "--frames", "700", "--window", "360x640", "--record", dir.File("run.rec"),
+             "--screenshot", shot, "--data-dir", dir.Path],
+            Directory.GetCurrentDirectory(), TimeSpan.FromMinutes(3));
+        Assert.True(result.ExitCode == 0, result.ToString());
+
+        var image = PngImage.Load(shot);
+        // At 360 x 640 a canvas unit is a third of a pixel; both points lie in the strip below each badge's contents.
+        var (r, g, b, _) = image[54, 112];
+        Assert.True(r > 200 && g is > 100 and < 180 && b < 90, $"({r}, {g}, {b}) where the place badge should be");
+        (r, g, b, _) = image[291, 112];
+        Assert.True(b > 200 && r < 90, $"({r}, {g}, {b}) where the speed badge should be");
+    }
+
     /// <summary>A drawn scene has many distinct colours and differs between its top (sky) and its middle.</summary>
     private static void AssertNotBlank(PngImage image)
     {

@@ -1,6 +1,10 @@
 namespace TrackGen;
 
-/// <summary>The few textures the course uses: a finish checker, boardwalk planks, the water and the UI's pointer arrow.</summary>
+/// <summary>
+/// The few textures the game uses: a finish checker, boardwalk planks, the water's ripples, and white UI
+/// shapes that images tint: a rounded square for nine-sliced badges and bars, a glow along the screen's
+/// edges and the pointer arrow.
+/// </summary>
 public static class Textures
 {
     public static IEnumerable<(string Path, byte[] Png)> All()
@@ -9,7 +13,33 @@ public static class Textures
         yield return ("textures/checker.png", Png.Encode(2, 2, (x, y) => (x + y) % 2 == 0 ? ((byte)245, (byte)245, (byte)245, (byte)255) : ((byte)24, (byte)24, (byte)28, (byte)255)));
         yield return ("textures/planks.png", Png.Encode(64, 64, Plank));
         yield return ("textures/water.png", Png.Encode(128, 128, Ripples));
+        yield return ("textures/ui_round.png", Png.Encode(RoundSize, RoundSize, Round));
+        yield return ("textures/ui_edge_glow.png", Png.Encode(GlowSize, GlowSize, EdgeGlow));
         yield return ("textures/pointer_arrow.png", Png.Encode(ArrowSize, ArrowSize, Arrow));
+    }
+
+    /// <summary>Side of the rounded square; its corner radius is <see cref="RoundRadius"/>, the nine-slice border to author.</summary>
+    public const int RoundSize = 128;
+    public const int RoundRadius = 48;
+    private const int GlowSize = 128;
+
+    // White inside a rounded square, its rim anti-aliased over one pixel.
+    private static (byte, byte, byte, byte) Round(int x, int y)
+    {
+        double cx = Math.Clamp(x + 0.5, RoundRadius, RoundSize - RoundRadius);
+        double cy = Math.Clamp(y + 0.5, RoundRadius, RoundSize - RoundRadius);
+        double d = Math.Sqrt((x + 0.5 - cx) * (x + 0.5 - cx) + (y + 0.5 - cy) * (y + 0.5 - cy));
+        double a = Math.Clamp(RoundRadius - d + 0.5, 0, 1);
+        return (255, 255, 255, (byte)Math.Round(255 * a));
+    }
+
+    // Clear in the middle, rising to full towards every edge (a rounded frame, so corners do not glow twice).
+    private static (byte, byte, byte, byte) EdgeGlow(int x, int y)
+    {
+        double u = Math.Abs((x + 0.5) / GlowSize * 2 - 1), v = Math.Abs((y + 0.5) / GlowSize * 2 - 1);
+        double edge = Math.Pow(Math.Pow(u, 6) + Math.Pow(v, 6), 1.0 / 6);
+        double a = Math.Clamp((edge - 0.45) / 0.55, 0, 1);
+        return (255, 255, 255, (byte)Math.Round(255 * a * a));
     }
 
     private const int ArrowSize = 128;

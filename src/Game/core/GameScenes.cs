@@ -85,7 +85,10 @@ public static class GameScenes
         new GameObject("Controls").AddComponent<Controls>();
         AddSunAndSky();
         AddPlayer(AddCameraRig(catalog.cameraRig));
-        LevelCompletePanelBuilder.Build(AddGameUI(catalog.gameUI), resultScreen);
+        var ui = AddGameUI(catalog.gameUI);
+        LevelCompletePanelBuilder.Build(ui, resultScreen);
+        // The world canvas carries the bots' labels.
+        if (catalog.worldCanvas != null) GameObject.Instantiate(catalog.worldCanvas);
         if (catalog.leaderPointer != null) GameObject.Instantiate(catalog.leaderPointer);
 
         var level = new GameObject("LevelManager").AddComponent<LevelManager>();

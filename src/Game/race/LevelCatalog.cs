@@ -2,8 +2,8 @@ using Keel.Scenes;
 
 /// <summary>
 /// Everything the game scene needs from authored content, in one document ("race/catalog"): the levels in
-/// play order, the bot behaviours, the boat resources, the shared UI templates, the camera rig, the screen UI,
-/// the result screen and the leader pointer.
+/// play order, the bot behaviours, the boat resources, the shared UI templates, the camera rig, the screen UI
+/// (with the race HUD), the result screen, the world canvas and the leader pointer.
 /// </summary>
 public class LevelCatalog : Asset
 {
@@ -26,4 +26,7 @@ public class LevelCatalog : Asset
 
     /// <summary>The screen arrow towards the race leader when it is out of view; the race runs without it.</summary>
     public GameObject? leaderPointer;
+
+    /// <summary>The world-space canvas (<see cref="UIWorldCanvas"/>) that carries the bots' place labels.</summary>
+    public GameObject? worldCanvas;
 }

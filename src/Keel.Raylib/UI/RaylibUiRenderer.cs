@@ -322,12 +322,16 @@ public sealed class RaylibUiRenderer : IRaylibOverlay
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
     }
 
+    // rlgl keeps one matrix stack for both modes: pops must mirror the pushes (model-view first), or the
+    // projection comes back as the model-view and the model-view as the projection. One pass a frame hid
+    // it (the 3D pass sets both again); a world-space canvas before the screen canvases drew them skewed.
     private static void EndMatrices()
     {
         Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
     }
 }
