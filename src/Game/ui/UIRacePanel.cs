@@ -113,7 +113,9 @@ public class UIRacePanel : UIPanel
         _glowTween = killGlow.FadeTo(0f, 1f).SetEase(Ease.InSine).SetAutoKill(false);
     }
 
-    protected override void OnFrame()
+    // Late in the frame, so the readouts show the frame's own speed, place and distance, whatever order the
+    // scene's objects were made in.
+    protected override void OnLateFrame()
     {
         if (GameTime.TimePassed == 0f) return;
         var player = The.Player;

@@ -111,7 +111,7 @@ public class PauseAndSettingsTests
     [Fact]
     public void The_result_screen_is_a_panel_of_the_manager_and_no_pause_opens_over_it()
     {
-        Assert.IsType<UIPanel>(Manager.ActivePanel);
+        Assert.IsType<UIRacePanel>(Manager.ActivePanel);
         var result = Manager.ShowPanel<UILevelCompletePanel>(true);
         Assert.NotNull(result);
         _scene.Player.LevelFinished = true;

@@ -17,7 +17,7 @@ public class UIRacePanelTests : IDisposable
     [Fact]
     public void The_hud_is_the_ui_manager_s_first_panel_and_shows_the_level_and_the_tutorial_until_the_first_touch()
     {
-        Assert.Same(The.UIManager!.Transform, Panel.Transform.Parent);
+        Assert.Same(Panel, The.UIManager!.panels[0]);
         Assert.Equal(0, Panel.Transform.GetSiblingIndex());
         Assert.Equal("LEVEL 1", Panel.levelTitle!.Value);
         Assert.Equal(1f, Panel.tutorialUI!.Alpha);
