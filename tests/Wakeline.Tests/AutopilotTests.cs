@@ -105,4 +105,48 @@ public class AutopilotTests
         double offset = (double)report["playerOffset"]!;
         Assert.True(offset < -0.5, $"The boat's offset across the track is {offset} m after the drag to the right:\n{report}");
     }
+
+    /// <summary>
+    /// A person's whole first level in the window: the mouse held down drives the boat down the centre line
+    /// to the finish, the result screen comes up, and a click on its NEXT button (a real pointer press, where
+    /// the 540 x 960 layout puts it) starts level 2.
+    /// </summary>
+    [Fact]
+    public async Task In_the_window_a_held_mouse_finishes_level_one_and_a_click_on_next_starts_level_two()
+    {
+        var xvfb = WindowTests.FindOnPath("Xvfb");
+        var xdotool = WindowTests.FindOnPath("xdotool");
+        Assert.True(xvfb != null && xdotool != null, "Xvfb and xdotool are needed for this test; `bash .ci/run` installs them.");
+        using var dir = new TempDirectory("wakeline-next-window-");
+        using var server = await VirtualXServer.StartAsync(xvfb!, Deadline);
+        KeyValuePair<string, string?>[] display = [new("DISPLAY", server.Display), new("WAYLAND_DISPLAY", null)];
+        string log = dir.File("d/" + GameRunner.LogFileName);
+        bool Logged(string text) => File.Exists(log) && RunChecks.ReadLog(log).Contains(text, StringComparison.Ordinal);
+        using (var game = ChildProcess.Start(Game, ["--seconds", "1000", "--report", "r.json", "--data-dir", "d"], dir.Path, display))
+        {
+            game.WaitUntil(() => Logged("Level 1 is ready"), Deadline, "level 1 ready in the log");
+            // Level 1 takes a boat held at full throttle on the centre line about 18 s; the screen then builds up for 3.25 s.
+            var drive = await ChildProcess.RunAsync(xdotool!,
+                ["search", "--sync", "--name", Product.Name, "mousemove", "--window", "%1", "270", "700", "sleep", "0.2",
+                 "mousedown", "1", "sleep", "26", "mouseup", "1", "sleep", "1"],
+                dir.Path, Deadline, display);
+            Assert.True(drive.ExitCode == 0, drive.ToString());
+            // The NEXT button lies about 70 % down the screen at 540 x 960; a press that comes too early is ignored, so try again.
+            for (int attempt = 0; attempt < 8 && !Logged("Level 2 is ready"); attempt++)
+            {
+                var click = await ChildProcess.RunAsync(xdotool!,
+                    ["search", "--sync", "--name", Product.Name, "mousemove", "--window", "%1", "270", "677", "sleep", "0.1",
+                     "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "2"],
+                    dir.Path, Deadline, display);
+                Assert.True(click.ExitCode == 0, click.ToString());
+            }
+            Assert.True(Logged("Level 2 is ready"), "level 2 never became ready after the clicks on NEXT:\n" + RunChecks.ReadLog(log));
+            await game.SignalAsync("TERM");
+            var ended = await game.WaitAsync(Deadline);
+            Assert.True(ended.ExitCode == 0, ended.ToString());
+        }
+        var report = RunChecks.ReportOfCleanRun(dir.File("d"), dir.File("r.json"));
+        Assert.Equal(1, (int)report["levelsCompleted"]!);
+        Assert.Equal(2, (int)report["level"]!);
+    }
 }
