@@ -37,16 +37,7 @@ namespace T1
 
         protected override void OnDisabled() { }
 
-        public CanvasGroup GetCanvasGroup()
-        {
-            if (_group != null) return _group;
-            _group = GetComponent<CanvasGroup>();
-            if (_group != null) return _group;
-            // Added late, it starts locked like one fetched at creation: the show unlocks it.
-            _group = GameObject.AddComponent<CanvasGroup>();
-            _group.Interactable = false;
-            return _group;
-        }
+        public CanvasGroup GetCanvasGroup() => ScreenGroups.Of(GameObject, ref _group);
 
         public virtual void Activate() => GetCanvasGroup().Interactable = true;
 
