@@ -125,8 +125,9 @@ public sealed class GameRunner(CommandLineOptions options)
         // The pilot is the run's input source; the window keeps an installed source instead of its own.
         if (options.Autoplay) Touch.Source = new Autopilot();
         _replay?.Start();
-        // Focus is not part of a recording, so it must not stop the game in a run that records or replays.
-        UIPauseTrigger.pauseOnFocusLoss = _replay == null;
+        // Focus is not part of a recording, so it must not stop the game in a run that records or replays; nor in
+        // one the pilot plays, which drives the race and would leave a pause popup open.
+        UIPauseTrigger.pauseOnFocusLoss = _replay == null && !options.Autoplay;
         SceneCatalog.RegisterAll();
         SceneSystem.LoadNow(SceneCatalog.StartScene());
     }
