@@ -6,15 +6,16 @@ namespace Keel.UI;
 /// space left beyond the preferred sizes. The calculate calls come first, children before parents,
 /// widths before heights (a height may depend on the width, as wrapped text does).
 /// </summary>
+/// <remarks>By default an element has no minimum, takes no flexible share and has nothing to calculate.</remarks>
 public interface ILayoutElement
 {
-    void CalculateLayoutInputHorizontal();
-    void CalculateLayoutInputVertical();
+    void CalculateLayoutInputHorizontal() { }
+    void CalculateLayoutInputVertical() { }
 
-    float MinWidth { get; }
+    float MinWidth => 0f;
     float PreferredWidth { get; }
-    float FlexibleWidth { get; }
-    float MinHeight { get; }
+    float FlexibleWidth => 0f;
+    float MinHeight => 0f;
     float PreferredHeight { get; }
-    float FlexibleHeight { get; }
+    float FlexibleHeight => 0f;
 }

@@ -125,15 +125,6 @@ public sealed class Image : Graphic, ILayoutElement
     /// <inheritdoc cref="PreferredWidth"/>
     public float PreferredHeight => PreferredSize(1);
 
-    float ILayoutElement.MinWidth => 0f;
-    float ILayoutElement.FlexibleWidth => 0f;
-    float ILayoutElement.MinHeight => 0f;
-    float ILayoutElement.FlexibleHeight => 0f;
-
-    void ILayoutElement.CalculateLayoutInputHorizontal() { }
-
-    void ILayoutElement.CalculateLayoutInputVertical() { }
-
     private float PreferredSize(int axis)
     {
         if (_sprite == null) return 0f;

@@ -160,15 +160,6 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>Height of the text wrapped at the rect's current width, at the font size.</summary>
     public float PreferredHeight => _layout.MeasurePreferredHeight(_text, Settings, RectTransform.Rect.Width);
 
-    float ILayoutElement.MinWidth => 0f;
-    float ILayoutElement.FlexibleWidth => 0f;
-    float ILayoutElement.MinHeight => 0f;
-    float ILayoutElement.FlexibleHeight => 0f;
-
-    void ILayoutElement.CalculateLayoutInputHorizontal() { }
-
-    void ILayoutElement.CalculateLayoutInputVertical() { }
-
     /// <summary>Caret position after the last character (x, baseline) and its line height, in rect space.</summary>
     public Vector3 CaretAfterText => Layout.Caret;
 
