@@ -131,11 +131,11 @@ public class AutopilotTests
                  "mousedown", "1", "sleep", "26", "mouseup", "1", "sleep", "1"],
                 dir.Path, Deadline, display);
             Assert.True(drive.ExitCode == 0, drive.ToString());
-            // The NEXT button lies about 70 % down the screen at 540 x 960; a press that comes too early is ignored, so try again.
+            // The NEXT button lies about 80 % down the screen at 540 x 960, under the standings; a press that comes too early is ignored, so try again.
             for (int attempt = 0; attempt < 8 && !Logged("Level 2 is ready"); attempt++)
             {
                 var click = await ChildProcess.RunAsync(xdotool!,
-                    ["search", "--sync", "--name", Product.Name, "mousemove", "--window", "%1", "270", "677", "sleep", "0.1",
+                    ["search", "--sync", "--name", Product.Name, "mousemove", "--window", "%1", "270", "779", "sleep", "0.1",
                      "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "2"],
                     dir.Path, Deadline, display);
                 Assert.True(click.ExitCode == 0, click.ToString());

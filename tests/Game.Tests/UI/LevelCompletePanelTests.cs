@@ -246,6 +246,61 @@ public sealed class LevelCompletePanelTests : IDisposable
         Assert.Equal(Vector3.One, panel.positionText!.Transform.LocalScale);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void The_standings_list_every_racer_once_with_the_player_in_the_place_it_finished(int place)
+    {
+        var panel = Complete(place);
+        At(3.4);
+        var standings = panel.GetComponentInChildren<UIRaceStandings>()!;
+        var entries = standings.Entries;
+        Assert.Equal(_scene.Level.Drivers.Count, entries.Count);
+        Assert.Equal(6, entries.Count);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            Assert.Equal(i, entries[i].place);
+            Assert.Equal(i == place, entries[i].isPlayer);
+            if (i != place) Assert.Matches("^[A-Z]+$", entries[i].name);
+        }
+        Assert.Equal(UIRaceStandings.PlayerName, entries[place].name);
+
+        // Every racer has its own row on screen, top to bottom in race order.
+        var rows = standings.GetComponentsInChildren<UIStandingsRow>();
+        Assert.Equal(entries.Count, rows.Count);
+        rows.Sort(static (a, b) => b.Transform.Position.Y.CompareTo(a.Transform.Position.Y));
+        var viewport = RectTransform.Of(standings.list!.Transform.Parent!.GameObject).GetWorldBounds();
+        for (int i = 0; i < rows.Count; i++)
+        {
+            Assert.Equal(string.Format(UIStandingsRow.PlaceFormat, i + 1, GameUtils.PositionShort(i)), rows[i].placeText!.Value);
+            Assert.Equal(entries[i].name, rows[i].nameText!.Value);
+            var bounds = RectTransform.Of(rows[i].GameObject).GetWorldBounds();
+            Assert.True(bounds.YMin >= viewport.YMin - 0.5f && bounds.YMax <= viewport.YMax + 0.5f, $"row {i} at {bounds} is outside the list's view {viewport}");
+        }
+    }
+
+    [Fact]
+    public void In_a_landscape_window_the_whole_screen_fits_and_next_still_answers_a_click()
+    {
+        Screen.SetSize(1920, 1080);
+        try
+        {
+            var panel = Complete();
+            At(3.4);
+            var screen = new Keel.UI.Rect(0, 0, Screen.Width, Screen.Height);
+            var column = RectTransform.Of(panel.levelText!.Transform.Parent!.Parent!.GameObject).GetWorldBounds();
+            Assert.True(column.XMin >= 0 && column.YMin >= 0 && column.XMax <= screen.Width && column.YMax <= screen.Height,
+                $"the result column {column} does not fit the 1920 x 1080 screen");
+            Click(ButtonCentre(panel));
+            Assert.Equal(1, _activations);
+        }
+        finally
+        {
+            Screen.SetSize(540, 960);
+        }
+    }
+
     /// <summary>Completes the level with the player in <paramref name="place"/> (0-based), as crossing the finish does.</summary>
     private UILevelCompletePanel Complete(int place = 0)
     {

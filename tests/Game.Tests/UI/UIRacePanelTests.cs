@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keel;
+using Keel.Input;
 using Keel.Scenes;
 using Keel.UI;
 using T1;
@@ -218,6 +219,11 @@ public class UIRacePanelTests : IDisposable
             Assert.InRange(badge.Position.Y - bot.Boat.Transform.Position.Y, 1.8f, 3f);
             var facing = Quaternion.Dot(Keel.Rendering.Camera.Main!.Transform.Rotation, label.Transform.Rotation);
             Assert.True(MathF.Abs(facing) > 0.9999f, "the label does not face the camera");
+            // Near the camera or far down the track, the badge keeps a readable size on screen.
+            var bounds = new Vector3[4];
+            RectTransform.Of(badge.GameObject).GetWorldCorners(bounds);
+            float top = Keel.Rendering.Camera.Main!.WorldToScreenPoint((bounds[1] + bounds[2]) / 2f).Y, bottom = Keel.Rendering.Camera.Main!.WorldToScreenPoint((bounds[0] + bounds[3]) / 2f).Y;
+            Assert.InRange((top - bottom) / Screen.Height, 0.02f, 0.052f);
         }
 
         bots[0].OnFinishReached();
