@@ -5,9 +5,9 @@ namespace Keel.Input;
 
 /// <summary>
 /// What the input source handed <see cref="Touch"/>, frame by frame: the pointers in the order polled,
-/// the keys held, the hovering mouse and the wheel. It is kept as a list of changes: a frame that polls exactly
-/// what the frame before it polled adds nothing, so holding a finger still costs no memory. Install it
-/// as <see cref="Touch.Recording"/> and play it back with <see cref="InputPlayback"/>.
+/// the keys held, the hovering mouse and the wheel. It is kept as a list of changes: a frame that polls
+/// exactly what the frame before it polled adds nothing, so holding a finger still costs no memory.
+/// Install it as <see cref="Touch.Recording"/> and play it back with <see cref="InputPlayback"/>.
 /// </summary>
 public sealed class InputRecording
 {
@@ -113,9 +113,10 @@ public sealed class InputRecording
 
     /// <summary>
     /// Writes the changes as a JSON array: one object per change, <c>f</c> its 0-based frame, <c>p</c> the
-    /// pointers as [id, x, y, pressed 1 or 0], <c>k</c> the key names, <c>h</c> the hover [x, y], <c>s</c> the
-    /// wheel's turn [x, y] in notches; empty members are left out (a still wheel too, so a recording made
-    /// before the wheel was recorded reads as one that never scrolled). Floats are written so they read back to the same bits.
+    /// pointers as [id, x, y, pressed 1 or 0], <c>k</c> the key names, <c>h</c> the hover [x, y], <c>s</c>
+    /// the wheel's turn [x, y] in notches; empty members are left out (a still wheel too, so a recording
+    /// made before the wheel was recorded reads as one that never scrolled). Floats are written so they
+    /// read back to the same bits.
     /// </summary>
     public void WriteJson(Utf8JsonWriter writer)
     {

@@ -40,8 +40,8 @@ public static class Touch
     public static IInputSource? Source { get; set; }
 
     /// <summary>
-    /// When set, every frame's poll (pointers, keys, hover and wheel, exactly as the source gave them) is appended
-    /// to it before the notifications run, whichever source is installed. <see cref="InputPlayback"/>
+    /// When set, every frame's poll (pointers, keys, hover and wheel, exactly as the source gave them) is
+    /// appended to it before the notifications run, whichever source is installed. <see cref="InputPlayback"/>
     /// feeds it back. The engine's reset clears it.
     /// </summary>
     public static InputRecording? Recording { get; set; }
@@ -55,7 +55,10 @@ public static class Touch
     /// </summary>
     public static Vector2 ScrollDelta { get; private set; }
 
-    /// <summary>Where the wheel points: the first finger down (the mouse with its button held), else the hovering mouse; null when neither.</summary>
+    /// <summary>
+    /// Where the wheel points: the first finger down (the mouse with its button held), else the hovering
+    /// mouse; null when neither.
+    /// </summary>
     public static Vector2? ScrollPosition => Active.Count > 0 ? Active[0].ScreenPosition : HoverPosition;
 
     public static bool IsOverUI(Vector2 screenPosition) => UiHitTest != null && UiHitTest(screenPosition);

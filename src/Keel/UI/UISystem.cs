@@ -257,7 +257,6 @@ public sealed class UISystem : IEngineSystem, IDisposable
         var fingers = Touch.Fingers;
         var data = fingers.Count > 0 ? FindSlot(fingers[0].Id)?.Data : _hover;
         if (data == null) return;
-        data.ResetUse();
         data.ScrollDelta = delta;
         ExecuteHierarchy(Raycast(position)?.GameObject, data, ScrollCall);
         data.ScrollDelta = Vector2.Zero;
