@@ -47,6 +47,18 @@ public sealed class RaylibInput : IInputSource
             && Raylib_cs.Raylib.IsCursorOnScreen();
     }
 
+    /// <summary>
+    /// The wheel's turn this frame. raylib passes on the windowing layer's offsets: y +1 a notch up,
+    /// x +1 a notch to the left (X11 buttons 6 and 7), so x is flipped to Keel's "right is positive".
+    /// </summary>
+    public bool TryGetScroll(out Vector2 delta)
+    {
+        var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
+        // 0 - x rather than -x: a still axis stays +0, so a recording holds the same bits either way.
+        delta = new Vector2(0f - wheel.X, wheel.Y);
+        return delta != Vector2.Zero;
+    }
+
     private void PollMouse(List<PointerState> pointers)
     {
         var position = ToKeel(Raylib_cs.Raylib.GetMousePosition());

@@ -14,4 +14,14 @@ public interface IInputSource
         position = default;
         return false;
     }
+
+    /// <summary>
+    /// How far the mouse wheel turned since the last poll, in notches: y up (away from the user) shows
+    /// what lies above, x right shows what lies to the right. False when it did not turn.
+    /// </summary>
+    bool TryGetScroll(out Vector2 delta)
+    {
+        delta = default;
+        return false;
+    }
 }

@@ -12,6 +12,7 @@ public sealed class InputPlayback(InputRecording recording) : IInputSource
     private int _frame;
     private int _change;
     private Vector2? _hover;
+    private Vector2 _scroll;
 
     public InputRecording Recording { get; } = recording;
 
@@ -23,7 +24,7 @@ public sealed class InputPlayback(InputRecording recording) : IInputSource
     public void Poll(List<PointerState> pointers, HashSet<Key> keysHeld)
     {
         _change = Recording.ChangeIndexAt(_frame, _change);
-        Recording.Fill(_change, _frame, pointers, keysHeld, out _hover);
+        Recording.Fill(_change, _frame, pointers, keysHeld, out _hover, out _scroll);
         _frame++;
     }
 
@@ -32,5 +33,12 @@ public sealed class InputPlayback(InputRecording recording) : IInputSource
     {
         position = _hover ?? default;
         return _hover.HasValue;
+    }
+
+    /// <summary>The wheel movement of the frame just polled.</summary>
+    public bool TryGetScroll(out Vector2 delta)
+    {
+        delta = _scroll;
+        return _scroll != Vector2.Zero;
     }
 }

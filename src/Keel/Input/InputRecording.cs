@@ -5,9 +5,9 @@ namespace Keel.Input;
 
 /// <summary>
 /// What the input source handed <see cref="Touch"/>, frame by frame: the pointers in the order polled,
-/// the keys held and the hovering mouse. It is kept as a list of changes: a frame that polls exactly
-/// what the frame before it polled adds nothing, so holding a finger still costs no memory. Install it
-/// as <see cref="Touch.Recording"/> and play it back with <see cref="InputPlayback"/>.
+/// the keys held, the hovering mouse and the wheel. It is kept as a list of changes: a frame that polls
+/// exactly what the frame before it polled adds nothing, so holding a finger still costs no memory.
+/// Install it as <see cref="Touch.Recording"/> and play it back with <see cref="InputPlayback"/>.
 /// </summary>
 public sealed class InputRecording
 {
@@ -42,7 +42,7 @@ public sealed class InputRecording
     public float ScreenDpi { get; set; } = Screen.Dpi;
 
     /// <summary>Appends one frame's poll. Allocates only when the poll changed and a list has to grow.</summary>
-    public void Capture(List<PointerState> pointers, HashSet<Key> keys, Vector2? hover)
+    public void Capture(List<PointerState> pointers, HashSet<Key> keys, Vector2? hover, Vector2 scroll)
     {
         int frame = FrameCount++;
         if (frame == 0)
@@ -51,19 +51,19 @@ public sealed class InputRecording
             ScreenHeight = Screen.Height;
             ScreenDpi = Screen.Dpi;
         }
-        if (_changes.Count > 0 && IsLastChange(pointers, keys, hover)) return;
+        if (_changes.Count > 0 && IsLastChange(pointers, keys, hover, scroll)) return;
         int pointerStart = _pointers.Count;
         foreach (var p in pointers) _pointers.Add(p);
         int keyStart = _keys.Count;
         foreach (var key in keys) _keys.Add(key);
-        _changes.Add(new Change(frame, pointerStart, pointers.Count, keyStart, keys.Count, hover));
+        _changes.Add(new Change(frame, pointerStart, pointers.Count, keyStart, keys.Count, hover, scroll));
     }
 
-    /// <summary>Fills what frame <paramref name="frame"/> polled; past the end, nothing is down and nothing hovers.</summary>
-    public void GetFrame(int frame, List<PointerState> pointers, HashSet<Key> keys, out Vector2? hover)
+    /// <summary>Fills what frame <paramref name="frame"/> polled; past the end, nothing is down, nothing hovers and the wheel is still.</summary>
+    public void GetFrame(int frame, List<PointerState> pointers, HashSet<Key> keys, out Vector2? hover, out Vector2 scroll)
     {
         int index = ChangeIndexAt(frame, 0);
-        Fill(index, frame, pointers, keys, out hover);
+        Fill(index, frame, pointers, keys, out hover, out scroll);
     }
 
     /// <summary>The last change at or before <paramref name="frame"/>, searching from <paramref name="from"/> on.</summary>
@@ -75,21 +75,23 @@ public sealed class InputRecording
         return index;
     }
 
-    internal void Fill(int changeIndex, int frame, List<PointerState> pointers, HashSet<Key> keys, out Vector2? hover)
+    internal void Fill(int changeIndex, int frame, List<PointerState> pointers, HashSet<Key> keys, out Vector2? hover, out Vector2 scroll)
     {
         hover = null;
+        scroll = Vector2.Zero;
         if (frame < 0 || frame >= FrameCount || _changes.Count == 0) return;
         var change = _changes[changeIndex];
         for (int i = 0; i < change.PointerCount; i++) pointers.Add(_pointers[change.PointerStart + i]);
         for (int i = 0; i < change.KeyCount; i++) keys.Add(_keys[change.KeyStart + i]);
         hover = change.Hover;
+        scroll = change.Scroll;
     }
 
-    private bool IsLastChange(List<PointerState> pointers, HashSet<Key> keys, Vector2? hover)
+    private bool IsLastChange(List<PointerState> pointers, HashSet<Key> keys, Vector2? hover, Vector2 scroll)
     {
         var last = _changes[^1];
         if (last.PointerCount != pointers.Count || last.KeyCount != keys.Count) return false;
-        if (!SameBits(last.Hover, hover)) return false;
+        if (!SameBits(last.Hover, hover) || !SameBits(last.Scroll, scroll)) return false;
         for (int i = 0; i < pointers.Count; i++)
         {
             var a = _pointers[last.PointerStart + i];
@@ -111,8 +113,10 @@ public sealed class InputRecording
 
     /// <summary>
     /// Writes the changes as a JSON array: one object per change, <c>f</c> its 0-based frame, <c>p</c> the
-    /// pointers as [id, x, y, pressed 1 or 0], <c>k</c> the key names, <c>h</c> the hover [x, y]; empty
-    /// members are left out. Floats are written so they read back to the same bits.
+    /// pointers as [id, x, y, pressed 1 or 0], <c>k</c> the key names, <c>h</c> the hover [x, y], <c>s</c>
+    /// the wheel's turn [x, y] in notches; empty members are left out (a still wheel too, so a recording
+    /// made before the wheel was recorded reads as one that never scrolled). Floats are written so they
+    /// read back to the same bits.
     /// </summary>
     public void WriteJson(Utf8JsonWriter writer)
     {
@@ -142,13 +146,8 @@ public sealed class InputRecording
                 for (int i = 0; i < change.KeyCount; i++) writer.WriteStringValue(_keys[change.KeyStart + i].ToString());
                 writer.WriteEndArray();
             }
-            if (change.Hover is { } hover)
-            {
-                writer.WriteStartArray("h");
-                WriteFloat(writer, hover.X);
-                WriteFloat(writer, hover.Y);
-                writer.WriteEndArray();
-            }
+            if (change.Hover is { } hover) WritePair(writer, "h", hover);
+            if (change.Scroll != Vector2.Zero) WritePair(writer, "s", change.Scroll);
             writer.WriteEndObject();
         }
         writer.WriteEndArray();
@@ -207,13 +206,9 @@ public sealed class InputRecording
                 _keys.Add(key);
             }
         }
-        Vector2? hover = null;
-        if (element.TryGetProperty("h", out var h))
-        {
-            if (h.ValueKind != JsonValueKind.Array || h.GetArrayLength() != 2) throw new FormatException($"the hover of frame {frame} is not [x, y]");
-            hover = new Vector2(ReadFloat(h[0], frame), ReadFloat(h[1], frame));
-        }
-        _changes.Add(new Change(frame, pointerStart, _pointers.Count - pointerStart, keyStart, _keys.Count - keyStart, hover));
+        Vector2? hover = element.TryGetProperty("h", out var h) ? ReadPair(h, "hover", frame) : null;
+        var scroll = element.TryGetProperty("s", out var s) ? ReadPair(s, "scroll", frame) : Vector2.Zero;
+        _changes.Add(new Change(frame, pointerStart, _pointers.Count - pointerStart, keyStart, _keys.Count - keyStart, hover, scroll));
     }
 
     private static int ReadInt(JsonElement element, string name, bool required)
@@ -228,6 +223,20 @@ public sealed class InputRecording
     {
         value = 0;
         return element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out value);
+    }
+
+    private static void WritePair(Utf8JsonWriter writer, string name, Vector2 value)
+    {
+        writer.WriteStartArray(name);
+        WriteFloat(writer, value.X);
+        WriteFloat(writer, value.Y);
+        writer.WriteEndArray();
+    }
+
+    private static Vector2 ReadPair(JsonElement pair, string what, int frame)
+    {
+        if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2) throw new FormatException($"the {what} of frame {frame} is not [x, y]");
+        return new Vector2(ReadFloat(pair[0], frame), ReadFloat(pair[1], frame));
     }
 
     // JSON has no NaN or infinity; the rare non-finite position is written as its name.
@@ -252,5 +261,5 @@ public sealed class InputRecording
         throw new FormatException($"frame {frame} has a bad coordinate {element.GetRawText()}");
     }
 
-    private readonly record struct Change(int Frame, int PointerStart, int PointerCount, int KeyStart, int KeyCount, Vector2? Hover);
+    private readonly record struct Change(int Frame, int PointerStart, int PointerCount, int KeyStart, int KeyCount, Vector2? Hover, Vector2 Scroll);
 }

@@ -41,6 +41,19 @@ public sealed class ScriptedInput : IInputSource
         return _hover.HasValue && _pointers.Count == 0;
     }
 
+    private Vector2 _pendingScroll;
+    private Vector2 _scroll;
+
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (y up shows the top); read at the next poll, summed until then.</summary>
+    public void Scroll(Vector2 notches) => _pendingScroll += notches;
+
+    /// <summary>The wheel movement handed over by the last poll.</summary>
+    public bool TryGetScroll(out Vector2 delta)
+    {
+        delta = _scroll;
+        return _scroll != Vector2.Zero;
+    }
+
     public void PressKey(Key key) => _keys.Add(key);
     public void ReleaseKey(Key key) => _keys.Remove(key);
 
@@ -60,5 +73,7 @@ public sealed class ScriptedInput : IInputSource
         }
         _releasing.Clear();
         foreach (var key in _keys) keysHeld.Add(key);
+        _scroll = _pendingScroll;
+        _pendingScroll = Vector2.Zero;
     }
 }

@@ -40,14 +40,26 @@ public static class Touch
     public static IInputSource? Source { get; set; }
 
     /// <summary>
-    /// When set, every frame's poll (pointers, keys and hover, exactly as the source gave them) is appended
-    /// to it before the notifications run, whichever source is installed. <see cref="InputPlayback"/>
+    /// When set, every frame's poll (pointers, keys, hover and wheel, exactly as the source gave them) is
+    /// appended to it before the notifications run, whichever source is installed. <see cref="InputPlayback"/>
     /// feeds it back. The engine's reset clears it.
     /// </summary>
     public static InputRecording? Recording { get; set; }
 
     /// <summary>The hovering mouse, when no finger is down: UI highlights follow it. Not a finger.</summary>
     public static Vector2? HoverPosition { get; private set; }
+
+    /// <summary>
+    /// How far the mouse wheel turned this frame, in notches (see <see cref="IInputSource.TryGetScroll"/>);
+    /// zero when it did not. A source's non-finite value reads as zero.
+    /// </summary>
+    public static Vector2 ScrollDelta { get; private set; }
+
+    /// <summary>
+    /// Where the wheel points: the first finger down (the mouse with its button held), else the hovering
+    /// mouse; null when neither.
+    /// </summary>
+    public static Vector2? ScrollPosition => Active.Count > 0 ? Active[0].ScreenPosition : HoverPosition;
 
     public static bool IsOverUI(Vector2 screenPosition) => UiHitTest != null && UiHitTest(screenPosition);
 
@@ -80,6 +92,7 @@ public static class Touch
         Source = null;
         Recording = null;
         HoverPosition = null;
+        ScrollDelta = Vector2.Zero;
         Keyboard.Reset();
     }
 
@@ -92,7 +105,9 @@ public static class Touch
         Source?.Poll(Pointers, Keys);
         Keyboard.Update(Keys);
         HoverPosition = Source != null && Source.TryGetHover(out var hover) ? hover : null;
-        Recording?.Capture(Pointers, Keys, HoverPosition);
+        var scroll = Source != null && Source.TryGetScroll(out var wheel) && wheel != Vector2.Zero ? wheel : Vector2.Zero;
+        Recording?.Capture(Pointers, Keys, HoverPosition, scroll);
+        ScrollDelta = float.IsFinite(scroll.X) && float.IsFinite(scroll.Y) ? scroll : Vector2.Zero;
 
         foreach (var f in Active)
         {

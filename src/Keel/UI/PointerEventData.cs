@@ -19,6 +19,12 @@ public sealed class PointerEventData
     /// <summary>Movement since the last frame in pixels.</summary>
     public Vector2 Delta { get; internal set; }
 
+    /// <summary>
+    /// The mouse wheel's turn this frame in notches (y up shows the top, x right the right side); zero
+    /// outside a scroll call.
+    /// </summary>
+    public Vector2 ScrollDelta { get; internal set; }
+
     /// <summary>The object whose graphic the pointer is over now.</summary>
     public GameObject? PointerEnter { get; internal set; }
 
@@ -54,6 +60,7 @@ public sealed class PointerEventData
         Position = position;
         PressPosition = position;
         Delta = Vector2.Zero;
+        ScrollDelta = Vector2.Zero;
         PointerPress = null;
         RawPointerPress = null;
         PointerDrag = null;

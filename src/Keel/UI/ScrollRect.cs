@@ -8,10 +8,11 @@ namespace Keel.UI;
 /// <summary>
 /// A scroll view: dragging moves <see cref="Content"/> inside <see cref="Viewport"/> (put a
 /// <see cref="RectMask2D"/> on the viewport to clip); on release it keeps gliding with inertia and, when
-/// pulled past an edge, springs back elastically. Runs on real time. The scroll position is 0..1 on
+/// pulled past an edge, springs back elastically. The mouse wheel over it moves the content
+/// <see cref="ScrollSensitivity"/> a notch. Runs on real time. The scroll position is 0..1 on
 /// each axis (vertical 1 = top) and <see cref="OnValueChanged"/> reports every move.
 /// </summary>
-public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private Vector2 _pointerStart;
     private Vector2 _contentStart;
@@ -37,6 +38,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     /// <summary>Fraction of the glide speed kept after one second.</summary>
     [field: Serialized] public float DecelerationRate { get; set; } = 0.135f;
+
+    /// <summary>Canvas units the content moves per notch of the mouse wheel.</summary>
+    [field: Serialized] public float ScrollSensitivity { get; set; } = 120f;
 
     public UIEvent<Vector2> OnValueChanged { get; } = new();
 
@@ -103,6 +107,33 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     }
 
     public void OnEndDrag(PointerEventData eventData) => IsDragging = false;
+
+    /// <summary>
+    /// Wheel up shows what lies above (the content moves down), wheel right what lies to the right. A
+    /// view that scrolls only sideways takes a plain wheel too, down showing the right. Past an edge the
+    /// content stops when clamped and gives like a drag when elastic, then springs back. A held drag and
+    /// a group that is not interactable keep the content where it is.
+    /// </summary>
+    public void OnScroll(PointerEventData eventData)
+    {
+        if (Content == null || !IsActiveAndEnabled || IsDragging || !CanvasGroup.AllowsInteraction(GameObject)) return;
+        var delta = eventData.ScrollDelta;
+        if (!Vertical && MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta = new Vector2(-delta.Y, 0f);
+        var move = -delta * ScrollSensitivity;
+        if (!float.IsFinite(move.X) || !float.IsFinite(move.Y) || move == Vector2.Zero) return;
+        UpdateBounds();
+        var position = Content.AnchoredPosition + move;
+        var offset = CalculateOffset(move);
+        position += offset;
+        if (MovementType == ScrollMovementType.Elastic)
+        {
+            if (offset.X != 0) position.X -= RubberDelta(offset.X, _viewBounds.Width);
+            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, _viewBounds.Height);
+        }
+        // The wheel takes over from a glide still under way.
+        _velocity = Vector2.Zero;
+        SetContentPosition(position);
+    }
 
     protected internal override void OnEnabled() => _hasPrevious = false;
 

@@ -10,7 +10,8 @@ namespace Keel.UI;
 /// Routes fingers to the UI (after input is read): hit-tests each finger against raycast-target
 /// graphics top-most first — canvases from the highest sort order down, inside a canvas later
 /// siblings and children before their parents — honouring inactive objects, canvas groups that do not
-/// block raycasts and clipping masks; then raises pointer enter, exit, down, up, click and drag calls.
+/// block raycasts and clipping masks; then raises pointer enter, exit, down, up, click and drag calls,
+/// and hands the mouse wheel to the first scroll handler from the object under the mouse up.
 /// It also answers <see cref="Touch.UiHitTest"/> with the same hit test, and after the tweens it
 /// brings every rect of every canvas up to date for drawing, then runs the layout pass (<see cref="LayoutRebuilder"/>). Installed by the first enabled canvas.
 /// </summary>
@@ -27,6 +28,7 @@ public sealed class UISystem : IEngineSystem, IDisposable
     private static readonly Action<IBeginDragHandler, PointerEventData> BeginDragCall = static (h, d) => h.OnBeginDrag(d);
     private static readonly Action<IDragHandler, PointerEventData> DragCall = static (h, d) => h.OnDrag(d);
     private static readonly Action<IEndDragHandler, PointerEventData> EndDragCall = static (h, d) => h.OnEndDrag(d);
+    private static readonly Action<IScrollHandler, PointerEventData> ScrollCall = static (h, d) => h.OnScroll(d);
 
     private sealed class PointerSlot
     {
@@ -241,6 +243,23 @@ public sealed class UISystem : IEngineSystem, IDisposable
                 Move(slot, f.ScreenPosition);
             }
         }
+        DispatchScroll();
+    }
+
+    /// <summary>
+    /// The wheel goes to the top-most graphic under <see cref="Touch.ScrollPosition"/> (the first finger's
+    /// press data carries it, else the hover's) and bubbles up to the first object with a scroll handler, as a click does.
+    /// </summary>
+    private void DispatchScroll()
+    {
+        var delta = Touch.ScrollDelta;
+        if (delta == Vector2.Zero || Touch.ScrollPosition is not { } position) return;
+        var fingers = Touch.Fingers;
+        var data = fingers.Count > 0 ? FindSlot(fingers[0].Id)?.Data : _hover;
+        if (data == null) return;
+        data.ScrollDelta = delta;
+        ExecuteHierarchy(Raycast(position)?.GameObject, data, ScrollCall);
+        data.ScrollDelta = Vector2.Zero;
     }
 
     /// <summary>A hovering mouse enters and exits elements (highlights) but never presses them.</summary>

@@ -5,17 +5,19 @@ using Keel.Input;
 
 namespace Keel.Tests.Input;
 
-/// <summary>A recording of what Touch read, written as JSON and played back, gives Touch the same fingers, keys and hover frame for frame.</summary>
+/// <summary>A recording of what Touch read, written as JSON and played back, gives Touch the same fingers, keys, hover and wheel frame for frame.</summary>
 public class InputPlaybackTests
 {
     private const int Frames = 40;
 
-    // Two fingers, a drag with positions that are not round in binary, a key held, the mouse hovering.
+    // Two fingers, a drag with positions that are not round in binary, a key held, the mouse hovering,
+    // the wheel turned in notches and in a trackpad's fractions, twice the same way in a row.
     private static void Script(ScriptedInput input, int frame)
     {
         switch (frame)
         {
             case 2: input.Hover(new Vector2(10.1f, 20.7f)); break;
+            case 3 or 26 or 27: input.Scroll(new Vector2(frame == 3 ? 0 : -0.1f, frame == 3 ? -1 : 1f / 3f)); break;
             case 4: input.Press(0, new Vector2(100.3f, 200.1f)); break;
             case 5: input.PressKey(Key.Left); break;
             case 9: input.Press(7, new Vector2(400f / 3f, 1f / 3f)); break;
@@ -44,6 +46,23 @@ public class InputPlaybackTests
         Assert.Equal(recorded, replayed);
         Assert.True(played.Finished);
         Assert.Contains(recorded, line => line.Contains("up 7", StringComparison.Ordinal));
+        Assert.Equal(3, recorded.Count(line => line.Contains(" wheel ", StringComparison.Ordinal) && !line.EndsWith("wheel 00000000,00000000", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_recording_made_before_the_wheel_was_recorded_plays_as_one_that_never_scrolled()
+    {
+        using var document = JsonDocument.Parse("""[{"f":0,"h":[10,20]},{"f":2,"p":[[0,270,480.5,1]]},{"f":3}]""");
+        var recording = InputRecording.ReadJson(document.RootElement, 5);
+        Engine.Reset(new EngineOptions { Input = new InputPlayback(recording) });
+        var seen = new List<string>();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            Engine.RunFrame();
+            seen.Add($"{Touch.HoverPosition?.ToString() ?? "-"} {Touch.Fingers.Count} {Touch.ScrollDelta}");
+        }
+        var zero = Vector2.Zero.ToString();
+        Assert.Equal([$"{new Vector2(10, 20)} 0 {zero}", $"{new Vector2(10, 20)} 0 {zero}", $"- 1 {zero}", $"- 0 {zero}", $"- 0 {zero}"], seen);
     }
 
     [Fact]
@@ -84,6 +103,8 @@ public class InputPlaybackTests
     [InlineData("""[{"f":0,"p":[[0,"x",2,1]]}]""", 5, "bad coordinate \"x\"")]
     [InlineData("""[{"f":0,"p":[[0,1e39,2,1]]}]""", 5, "bad coordinate 1e39")]
     [InlineData("""[{"f":0,"h":[1]}]""", 5, "hover of frame 0 is not [x, y]")]
+    [InlineData("""[{"f":0},{"f":1,"s":[0,-1,2]}]""", 5, "scroll of frame 1 is not [x, y]")]
+    [InlineData("""[{"f":0,"s":[0,"up"]}]""", 5, "bad coordinate \"up\"")]
     [InlineData("""[{"f":0.5}]""", 5, "not a whole number")]
     [InlineData("""{"f":0}""", 5, "not a list of changes")]
     public void Input_out_of_shape_is_refused_saying_what_is_wrong(string json, int frames, string problem)
@@ -123,7 +144,7 @@ public class InputPlaybackTests
         {
             beforeFrame(frame);
             Engine.RunFrame();
-            log.Add($"{frame} keys {Keyboard.IsHeld(Key.Left)} {Keyboard.WentDown(Key.Left)} {Keyboard.WentUp(Key.Left)} hover {(Touch.HoverPosition is { } h ? Bits(h) : "-")}");
+            log.Add($"{frame} keys {Keyboard.IsHeld(Key.Left)} {Keyboard.WentDown(Key.Left)} {Keyboard.WentUp(Key.Left)} hover {(Touch.HoverPosition is { } h ? Bits(h) : "-")} wheel {Bits(Touch.ScrollDelta)}");
         }
         return log;
     }

@@ -85,4 +85,28 @@ public class TouchTests
         Engine.RunFrame();
         Assert.True(Keyboard.WentUp(Key.Space));
     }
+
+    [Fact]
+    public void The_wheel_turns_for_one_frame_where_the_mouse_points_and_bad_values_read_as_still()
+    {
+        _input.Hover(new Vector2(30, 40));
+        _input.Scroll(new Vector2(0, 1));
+        _input.Scroll(new Vector2(0.5f, 1));
+        Engine.RunFrame();
+        Assert.Equal(new Vector2(0.5f, 2), Touch.ScrollDelta);
+        Assert.Equal(new Vector2(30, 40), Touch.ScrollPosition);
+        Engine.RunFrame();
+        Assert.Equal(Vector2.Zero, Touch.ScrollDelta);
+
+        // With the button held the wheel points where the mouse finger is.
+        _input.Press(0, new Vector2(70, 80));
+        _input.Scroll(new Vector2(0, -1));
+        Engine.RunFrame();
+        Assert.Equal(new Vector2(0, -1), Touch.ScrollDelta);
+        Assert.Equal(new Vector2(70, 80), Touch.ScrollPosition);
+
+        _input.Scroll(new Vector2(float.NaN, 1));
+        Engine.RunFrame();
+        Assert.Equal(Vector2.Zero, Touch.ScrollDelta);
+    }
 }
