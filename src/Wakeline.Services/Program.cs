@@ -37,7 +37,7 @@ public static class Program
 
         await using (host)
         {
-            if (options.LoggerProvider == null && TokenFileIsShared(options)) Console.Error.WriteLine("Wakeline.Services: warning: the token file can be read by other users");
+            if (TokenFileIsShared(options)) Console.Error.WriteLine("Wakeline.Services: warning: the token file can be read by other users");
             Console.Out.WriteLine("Listening on " + host.Address.ToString().TrimEnd('/'));
             try
             {
@@ -51,8 +51,10 @@ public static class Program
         return 0;
     }
 
+    // The first signal stops the host in order; a second one ends the process at once.
     private static void RequestStop(PosixSignalContext context, CancellationTokenSource stop)
     {
+        if (stop.IsCancellationRequested) return;
         context.Cancel = true;
         stop.Cancel();
     }

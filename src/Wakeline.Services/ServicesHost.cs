@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -73,7 +74,16 @@ public sealed class ServicesHost : IAsyncDisposable
         var app = Build(options);
         var host = new ServicesHost(app, options, token);
         host.MapEndpoints();
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            // A port in use, most often: nothing may stay behind.
+            await app.DisposeAsync();
+            throw;
+        }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         host.Address = new Uri(addresses!.Addresses.First());
         host.LogStart(options);
@@ -102,7 +112,8 @@ public sealed class ServicesHost : IAsyncDisposable
         builder.Services.AddRoutingCore();
         // The program handles its own signals; a host started by a test must not take Ctrl+C from it.
         builder.Services.AddSingleton<IHostLifetime, PlainLifetime>();
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        // Stalled requests are released as the stop begins, so only a request that truly hangs meets this.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(15));
         builder.Logging.ClearProviders();
         if (options.LoggerProvider != null) builder.Logging.AddProvider(options.LoggerProvider);
         else builder.Logging.AddSimpleConsole(o =>
@@ -328,7 +339,9 @@ public sealed class ServicesHost : IAsyncDisposable
     {
         if (!_token.Accepts(context.Request.Headers.Authorization))
         {
-            _log.LogWarning("Refused {Method} {Path}: no valid bearer token", context.Request.Method, context.Request.Path.Value);
+            // The route's pattern, not the path: a configuration path names the game.
+            string route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "";
+            _log.LogWarning("Refused {Method} {Route}: no valid bearer token", context.Request.Method, route);
             context.Response.Headers.WWWAuthenticate = "Bearer";
             context.Response.StatusCode = StatusCodes.Status401Unauthorized;
             return false;

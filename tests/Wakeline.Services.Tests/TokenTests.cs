@@ -75,6 +75,7 @@ public sealed class TokenTests
         using (await host.GetAsync(TestHost.ConfigPath("ffffeeeeddddcccc"))) { }
         using (await host.GetAsync(TestHost.ConfigPath("aaaabbbbccccdddd"))) { }
         using (await host.SendAsync(HttpMethod.Get, "/mobile/info", authorization: "Bearer guessed-" + host.Token)) { }
+        using (await host.SendAsync(HttpMethod.Get, TestHost.ConfigPath(), authorization: "Bearer guessed")) { }
 
         string log = host.Log.AllText;
         Assert.Contains("Bearer token configured", log);
