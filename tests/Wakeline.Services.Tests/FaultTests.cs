@@ -22,14 +22,16 @@ public sealed class FaultTests
         var modes = new FaultModes();
         modes.Set(endpoint, mode);
         await using var host = await TestHost.StartAsync(f => f.Write($"configs/{TestHost.GameId}/default.json", """{"debug":true}"""), modes);
-        using var client = new HttpClient { BaseAddress = host.Host.Address, Timeout = TimeSpan.FromMilliseconds(500) };
+        // Only the stalled request needs a client that gives up soon; the rest must not fail for a slow machine.
+        using var impatient = new HttpClient { BaseAddress = host.Host.Address, Timeout = TimeSpan.FromMilliseconds(300) };
+        var client = mode == FaultMode.Stall ? impatient : host.Client;
 
         await ExpectFaultAsync(mode, () => client.SendAsync(RequestFor(host, endpoint)));
 
         Assert.Equal(0, host.Host.Events.Total);
         foreach (var other in FaultModes.Endpoints.Where(e => e != endpoint))
         {
-            using var response = await client.SendAsync(RequestFor(host, other));
+            using var response = await host.Client.SendAsync(RequestFor(host, other));
             Assert.True(response.IsSuccessStatusCode, $"{other}: {response.StatusCode}");
         }
     }
