@@ -1,4 +1,5 @@
 using SoundGen.Dsp;
+using SoundGen.Music;
 using SoundGen.Sfx;
 using SoundGen.Wav;
 
@@ -12,7 +13,7 @@ namespace SoundGen;
 public static class ContentGenerator
 {
     /// <summary>The folders under content/ that belong to the generator: any other file in them is stale.</summary>
-    public static readonly string[] OwnedFolders = [SoundEffects.Folder];
+    public static readonly string[] OwnedFolders = [SoundEffects.Folder, MusicPieces.Folder];
 
     /// <summary>A loop whose wrap step is this many times its mean step is heard as a click.</summary>
     public const double MaxWrapStepRatio = 4;
@@ -22,6 +23,7 @@ public static class ContentGenerator
         var result = new GenerationResult(Path.GetFullPath(outputFolder));
         var work = new List<Func<IReadOnlyList<GeneratedFile>>>();
         foreach (var effect in SoundEffects.All) work.Add(() => [RenderEffect(effect, result)]);
+        foreach (var piece in MusicPieces.All) work.Add(() => MusicRenderer.Render(piece, result.Problems));
         var outputs = new IReadOnlyList<GeneratedFile>[work.Count];
         Parallel.For(0, work.Count, i => outputs[i] = work[i]());
         foreach (var files in outputs)
