@@ -26,17 +26,23 @@ public static class BoatSounds
         var hiss = new StateVariableFilter();
         var body = Biquad.Peaking(170, 1.2, 5);
         var bright = Biquad.Peaking(1400, 2, -4);
+        var jitter = new Rng(102);
+        double strength = 1, target = 1, lastPhase = 0;
         for (int i = 0; i < buffer.Length; i++)
         {
             double t = Audio.Seconds(i);
             double cycle = Audio.Tau * t / loop;
             double wobble = 0.012 * Math.Sin(3 * cycle) + 0.007 * Math.Sin(7 * cycle + 1.3) + 0.004 * Math.Sin(13 * cycle + 0.4);
             double f = firing * (1 + wobble);
-            double p = pulse.Next(Waveform.Square, f, 0.2);
+            // No two firings are quite alike: each one draws its own strength, eased in over a few samples.
+            if (pulse.Phase < lastPhase) target = jitter.Range(0.8, 1.15);
+            lastPhase = pulse.Phase;
+            strength += (target - strength) * 0.02;
+            double p = pulse.Next(Waveform.Square, f, 0.2) * strength;
             double s = sub.Next(Waveform.Sine, f / 2);
             double g = growl.Next(Waveform.Saw, f);
             double gate = Math.Pow(1 - pulse.Phase, 6);
-            double combustion = hiss.BandPass(noise.White(), 1100, 0.9) * gate;
+            double combustion = hiss.BandPass(noise.White(), 1100, 0.9) * gate * strength;
             double cutoff = 880 * (1 + 0.18 * Math.Sin(5 * cycle + 0.7) + 0.08 * Math.Sin(11 * cycle));
             double x = tone.LowPass(0.55 * p + 0.25 * g + 0.3 * combustion, cutoff, 2.6) + 0.45 * s;
             x = bright.Process(body.Process(x));
