@@ -119,7 +119,7 @@ public sealed class Drum(DrumKind kind) : Instrument
         for (int i = 0; i < n; i++)
         {
             double t = Audio.Seconds(i);
-            double env = Math.Min(1, t / 0.012) * Math.Exp(-Math.Max(0, t - 0.012) / 0.035);
+            double env = Math.Min(1, t / 0.012) * Maths.Exp(-Math.Max(0, t - 0.012) / 0.035);
             into[at + i] += velocity * 0.5 * lp.Process(hp.Process(noise.White())) * env;
         }
     }
@@ -146,8 +146,8 @@ public sealed class Drum(DrumKind kind) : Instrument
         for (int i = 0; i < n; i++)
         {
             double x = Math.Min(1, i / (double)rise);
-            double cutoff = 300 * Math.Pow(25, x);
-            double env = x * x * (i < rise ? 1 : Math.Exp(-(i - rise) / (0.008 * Audio.SampleRate)));
+            double cutoff = 300 * Maths.Pow(25, x);
+            double env = x * x * (i < rise ? 1 : Maths.Exp(-(i - rise) / (0.008 * Audio.SampleRate)));
             into[at + i] += velocity * 0.45 * filter.BandPass(noise.White(), cutoff, 2.2) * env;
         }
     }

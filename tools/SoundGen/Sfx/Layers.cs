@@ -118,7 +118,7 @@ public static class Layers
         for (int i = 0; i < n; i++)
         {
             double t = Audio.Seconds(i);
-            double mod = modulator.Next(Waveform.Sine, frequency * ratio) * index / Audio.Tau * Math.Exp(-t / (decay * 0.35));
+            double mod = modulator.Next(Waveform.Sine, frequency * ratio) * index / Audio.Tau * Maths.Exp(-t / (decay * 0.35));
             into[start + i] += gain * carrier.NextSine(frequency, mod) * Envelope.Percussive(t, 0.002, decay);
         }
     }
