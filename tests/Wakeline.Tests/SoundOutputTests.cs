@@ -50,7 +50,7 @@ public class SoundOutputTests
         var exe = Path.Combine(AppContext.BaseDirectory, "Wakeline");
         var report = dir.File("report.json");
         var result = await ChildProcess.RunAsync(xvfbRun!,
-            ["-a", "-s", "-screen 0 1280x1024x24", exe, "--autoplay", "--seconds", "30", "--window", "360x640", "--report", report, "--data-dir", dir.File("data")],
+            ["-a", "-s", "-screen 0 1280x1024x24", exe, "--autoplay", "--seconds", "40", "--window", "360x640", "--report", report, "--data-dir", dir.File("data")],
             dir.Path, TimeSpan.FromMinutes(3), [new("PULSE_SERVER", server)]);
         await recorder.SignalAsync("INT");
         await recorder.WaitAsync(TimeSpan.FromSeconds(10));
