@@ -3,7 +3,8 @@ using Keel.UI;
 using T1;
 
 /// <summary>
-/// The player's settings: sound and music on or off (kept in the settings save), the frame rate (30, 60 or
+/// The player's settings: sound and music on or off (kept in the settings save and applied to the global sound
+/// and music volumes), the frame rate (30, 60 or
 /// 150 a second) and the graphics quality (low or high), kept by <see cref="GameQuality"/>. Each change is
 /// stored at once and the store is written when the popup closes.
 /// </summary>
@@ -55,26 +56,30 @@ public class UISettingsPopup : UIPopup
 
     public void SetSound(bool on)
     {
+        Click();
         Settings().soundOn = on;
+        OrbiscaAudio.AudioManager.Instance?.SetSoundVolume(on ? 1f : 0f);
         Store();
     }
 
     public void SetMusic(bool on)
     {
+        Click();
         Settings().musicOff = !on;
-        if (on) The.Sounds?.MusicOn();
-        else The.Sounds?.MusicOff();
+        OrbiscaAudio.AudioManager.Instance?.SetMusicVolume(on ? 1f : 0f);
         Store();
     }
 
     public void SetFramerate(int index)
     {
+        Click();
         GameQuality.UpdateFramerateIndex(index - GameQuality.GetUserFramerateIndex());
         _changed = true;
     }
 
     public void SetQuality(int index)
     {
+        Click();
         if (index != GameQuality.GetUserQualitySettingsIndex() || !GameQuality.HasQualityOverride()) GameQuality.SaveQualityOverrideIndex(index);
         _changed = true;
     }
@@ -93,6 +98,9 @@ public class UISettingsPopup : UIPopup
         if (saves.Settings == null) saves.LoadAll();
         return saves.Settings!;
     }
+
+    /// <summary>The toggles click like buttons do.</summary>
+    private static void Click() => The.Sounds?.uiClick?.Play();
 
     private void Store()
     {
