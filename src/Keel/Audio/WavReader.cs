@@ -5,9 +5,11 @@ namespace Keel.Audio;
 
 /// <summary>
 /// Reads RIFF/WAVE files into clips: integer PCM of 8, 16, 24 or 32 bits and IEEE float of 32 or
-/// 64 bits, mono or stereo, plain or extensible format headers. The whole file is read into memory
-/// first and every chunk size is checked against what is really there, so a damaged or hostile
-/// header can neither run past the end nor make the reader loop or allocate without bound.
+/// 64 bits, mono or stereo, plain or extensible format headers, as the editors of the world write them
+/// (ids in either case, any other chunks before or after the audio, odd chunks with or without their pad
+/// byte). The whole file is read into memory first and every chunk size is bounded by what is really
+/// there, so a damaged or hostile header can neither run past the end nor make the reader loop or
+/// allocate without bound; audio cut short plays what the file holds, with a warning.
 /// </summary>
 public static class WavReader
 {
@@ -77,22 +79,20 @@ public static class WavReader
         if (!IsId(file, 0, "RIFF")) return Fail(label, "it is not a RIFF file");
         if (!IsId(file, 8, "WAVE")) return Fail(label, "the RIFF file is not WAVE audio");
 
-        // The RIFF size may claim less than the file holds (trailing junk) but not more.
-        long riffEnd = 8L + BinaryPrimitives.ReadUInt32LittleEndian(file[4..]);
-        if (riffEnd > file.Length) return Fail(label, $"the file is truncated (the header announces {riffEnd} bytes, the file has {file.Length})");
-
+        // The RIFF size is not trusted: recorders that stream leave it at 0 or at its maximum, and a cut-off file
+        // claims more than it holds. The walk goes by the chunks themselves, bounded by the bytes really there.
         WavFormat? format = null;
         ReadOnlySpan<byte> data = default;
         bool haveData = false;
+        string? shortfall = null;
         long pos = 12;
-        while (pos + 8 <= riffEnd)
+        while (pos + 8 <= file.Length && (format == null || !haveData))
         {
             var header = file.Slice((int)pos, 8);
             uint size = BinaryPrimitives.ReadUInt32LittleEndian(header[4..]);
             long bodyStart = pos + 8;
-            if (size > riffEnd - bodyStart)
-                return Fail(label, $"chunk '{ChunkName(header)}' claims {size} bytes but only {riffEnd - bodyStart} remain");
-            var body = file.Slice((int)bodyStart, (int)size);
+            int held = (int)Math.Min(size, file.Length - bodyStart);
+            var body = file.Slice((int)bodyStart, held);
             if (IsId(header, 0, "fmt "))
             {
                 format = ReadFormat(body, out string? problem);
@@ -102,13 +102,34 @@ public static class WavReader
             {
                 data = body;
                 haveData = true;
+                if (held < size) shortfall = $"its data chunk claims {size} bytes but the file holds {held}";
             }
-            pos = bodyStart + size + (size & 1); // chunks are word aligned
+            pos = NextChunk(file, bodyStart, size);
         }
 
         if (format == null) return Fail(label, "it has no 'fmt ' chunk");
         if (!haveData) return Fail(label, "it has no 'data' chunk");
-        return Decode(data, format.Value, name, label);
+        var clip = Decode(data, format.Value, name, label);
+        if (clip != null && shortfall != null)
+            Log.Warning($"Audio: WAV '{label}' is cut short: {shortfall}; playing the {clip.LengthSamples} frames it holds.");
+        return clip;
+    }
+
+    // Chunks are word aligned, so an odd body is followed by a pad byte; some writers leave it out, which is
+    // seen when the byte after the pad does not start a chunk id but the pad byte itself does.
+    private static long NextChunk(ReadOnlySpan<byte> file, long bodyStart, uint size)
+    {
+        long next = bodyStart + size + (size & 1);
+        if ((size & 1) != 0 && next + 8 <= file.Length && !LooksLikeId(file, next) && LooksLikeId(file, next - 1))
+            return next - 1;
+        return next;
+    }
+
+    private static bool LooksLikeId(ReadOnlySpan<byte> file, long offset)
+    {
+        for (int i = 0; i < 4; i++)
+            if (file[(int)offset + i] is < 0x20 or > 0x7E) return false;
+        return true;
     }
 
     private static WavFormat? ReadFormat(ReadOnlySpan<byte> body, out string? problem)
@@ -177,14 +198,12 @@ public static class WavReader
         };
     }
 
-    private static bool IsId(ReadOnlySpan<byte> span, int offset, string id) =>
-        span[offset] == id[0] && span[offset + 1] == id[1] && span[offset + 2] == id[2] && span[offset + 3] == id[3];
-
-    private static string ChunkName(ReadOnlySpan<byte> header)
+    // Editors differ in the case of their ids ("data", "DATA", "LIST", "list"), so ids compare without it.
+    private static bool IsId(ReadOnlySpan<byte> span, int offset, string id)
     {
-        Span<char> chars = stackalloc char[4];
-        for (int i = 0; i < 4; i++) chars[i] = header[i] is >= 32 and < 127 ? (char)header[i] : '?';
-        return new string(chars);
+        for (int i = 0; i < 4; i++)
+            if (char.ToUpperInvariant((char)span[offset + i]) != char.ToUpperInvariant(id[i])) return false;
+        return true;
     }
 
     private static AudioClip? Fail(string label, string reason)

@@ -63,7 +63,6 @@ public class WavReaderTests : IDisposable
         {
             { "empty", Array.Empty<byte>() },
             { "not RIFF", Encoding.ASCII.GetBytes("this is not a wave file at all") },
-            { "truncated", good[..(good.Length - 101)] },
             { "header only", good[..12] },
             { "no data chunk", Wav.Riff(Wav.FormatChunk(1, 44100, 16, false, false)) },
             { "no fmt chunk", Wav.Riff(Wav.Chunk("data", new byte[8])) },
@@ -73,15 +72,8 @@ public class WavReaderTests : IDisposable
             { "compressed", Wav.Riff(Wav.FormatChunk(1, 44100, 16, false, false, tag: 2), Wav.Chunk("data", new byte[8])) },
             { "no samples", Wav.Riff(Wav.FormatChunk(1, 44100, 16, false, false), Wav.Chunk("data", new byte[1])) },
         };
-
-        var hugeChunk = (byte[])good.Clone();
-        int dataSize = hugeChunk.Length - 4 - 200 * 2; // the data chunk's size field sits just before its samples
-        BitConverter.GetBytes(0xFFFFFFF0u).CopyTo(hugeChunk, dataSize);
-        data.Add("huge data chunk size", hugeChunk);
-
-        var hugeRiff = (byte[])good.Clone();
-        BitConverter.GetBytes(0xFFFFFFFFu).CopyTo(hugeRiff, 4);
-        data.Add("huge RIFF size", hugeRiff);
+        data.Add("cut-off fmt chunk", Wav.Riff(Wav.Chunk("JUNK", new byte[8]), Wav.Chunk("data", new byte[8]), Wav.FormatChunk(1, 44100, 16, false, false)[..18]));
+        data.Add("RIFX", [.. "RIFX"u8, .. good[4..]]);
 
         var hugeFmt = Wav.Riff(Wav.Chunk("fmt ", new byte[16]));
         BitConverter.GetBytes(0x7FFFFFFFu).CopyTo(hugeFmt, 16);
@@ -98,6 +90,57 @@ public class WavReaderTests : IDisposable
         Assert.Null(clip);
         var warning = Assert.Single(_log.Warnings);
         Assert.Contains(why, warning);
+    }
+
+    public static TheoryData<string, byte[]> OtherEditorsFiles()
+    {
+        var samples = new byte[] { 0x00, 0x40, 0x00, 0xC0, 0x00, 0x20 }; // +0.5, −0.5, +0.25
+        var fmt = Wav.FormatChunk(1, 22050, 16, isFloat: false, extensible: false);
+        var odd = Wav.Chunk("bext", new byte[601]);
+        var unpadded = odd[..^1];
+        var lowerFmt = (byte[])fmt.Clone();
+        "FMT "u8.CopyTo(lowerFmt);
+        return new TheoryData<string, byte[]>
+        {
+            { "upper-case ids", Wav.Riff(lowerFmt, [.. "DATA"u8, .. Wav.Chunk("data", samples)[4..]]) },
+            { "chunks around the data", Wav.Riff(Wav.Chunk("JUNK", new byte[28]), odd, fmt, Wav.Chunk("iXML", "<BWFXML/>"u8.ToArray()),
+                Wav.Chunk("LIST", "INFOISFT"u8.ToArray()), Wav.Chunk("data", samples), Wav.Chunk("id3 ", new byte[33]), Wav.Chunk("list", new byte[4])) },
+            { "odd chunk without its pad byte", Wav.Riff(fmt, unpadded, Wav.Chunk("data", samples)) },
+            { "streaming RIFF size 0", [.. "RIFF"u8, 0, 0, 0, 0, .. Wav.Riff(fmt, Wav.Chunk("data", samples))[8..]] },
+            { "RIFF size past the end", [.. "RIFF"u8, 0xFF, 0xFF, 0xFF, 0xFF, .. Wav.Riff(fmt, Wav.Chunk("data", samples))[8..]] },
+            { "trailing bytes after RIFF", [.. Wav.Riff(fmt, Wav.Chunk("data", samples)), 1, 2, 3] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(OtherEditorsFiles))]
+    public void Reads_the_layouts_other_editors_write(string why, byte[] bytes)
+    {
+        var clip = AudioClip.LoadWav(new MemoryStream(bytes), why);
+
+        Assert.NotNull(clip);
+        Assert.Equal(22050, clip.Frequency);
+        Assert.Equal(new[] { 0.5f, -0.5f, 0.25f }, clip.Samples.ToArray());
+        Assert.Empty(_log.Warnings);
+    }
+
+    [Theory]
+    [InlineData(0xFFFFFFF0u, 101)] // a cut-off recording: the data claims more than the file has
+    [InlineData(0xFFFFFFF0u, 0)]
+    [InlineData(401u, 0)]
+    public void Audio_cut_short_plays_the_frames_the_file_holds_with_a_warning(uint claimedDataSize, int bytesCut)
+    {
+        var good = Wav.Build(1, 44100, 16, false, false, 200, Expected);
+        var bytes = good[..^bytesCut];
+        BitConverter.GetBytes(claimedDataSize).CopyTo(bytes, good.Length - 4 - 200 * 2); // the data size sits just before its samples
+
+        var clip = AudioClip.LoadWav(new MemoryStream(bytes), "cut");
+
+        Assert.NotNull(clip);
+        int frames = (400 - bytesCut) / 2;
+        Assert.Equal(frames, clip.LengthSamples);
+        for (int f = 0; f < frames; f++) Assert.Equal(Expected(f, 0), clip.Samples[f], 1e-4);
+        Assert.Contains($"'cut' is cut short: its data chunk claims {claimedDataSize} bytes but the file holds {400 - bytesCut}; playing the {frames} frames", Assert.Single(_log.Warnings));
     }
 
     [Fact]
