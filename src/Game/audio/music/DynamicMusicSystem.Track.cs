@@ -28,7 +28,7 @@ namespace TalvikAudio.MusicSystem
             public Transition? nextTransition;
             public List<Transition> transitions = new();
             public AudioSource?[] sources = new AudioSource?[SourceCount];
-            //METADATA public TalvikAudio.Wave.Metadata? metadata;
+            public TalvikAudio.Wave.Metadata? metadata;
             public float volume;
             public AudioClip? clip;
             public int nextSourceToPlayIndex;
