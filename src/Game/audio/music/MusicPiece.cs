@@ -37,15 +37,16 @@ namespace TalvikAudio.MusicSystem
 
         /// <summary>
         /// A system playing this piece on a new object under <paramref name="parent"/>, its tracks playing
-        /// into <paramref name="output"/> (the master when none).
+        /// into <paramref name="output"/> (the master when none). A caller that decides itself when the music
+        /// starts passes <paramref name="startOnAwake"/> false to override the document's automatic start.
         /// </summary>
-        public DynamicMusicSystem Build(Transform? parent, AudioMixerGroup? output)
+        public DynamicMusicSystem Build(Transform? parent, AudioMixerGroup? output, bool startOnAwake = true)
         {
             var obj = new GameObject("Music " + name);
             obj.SetActive(false);
             if (parent != null) obj.Transform.SetParent(parent, keepWorldPlacement: false);
             var system = obj.AddComponent<DynamicMusicSystem>();
-            system.playOnAwake = playOnAwake;
+            system.playOnAwake = playOnAwake && startOnAwake;
             system.playOnAwakeDelay = playOnAwakeDelay;
             system.outputAudioMixerGroup = output;
             foreach (var state in states) system.states.Add(new State(state.name, state.id));
