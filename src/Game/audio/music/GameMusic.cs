@@ -40,8 +40,7 @@ public class GameMusic : Component
     public readonly List<DynamicMusicSystem> systems = new();
 
     private List<MusicPiece>? _pieces;
-    private int _level;
-    private bool _levelPending;
+    private int _level; // 0 until a level loads
     private int _currentPiece = -1;
     private bool _racing;
     private bool _combat;
@@ -58,7 +57,13 @@ public class GameMusic : Component
     /// <summary>The music object, created on first use with the pieces of the content folder.</summary>
     public static GameMusic Ensure()
     {
-        if (Instance != null && !Instance.IsDestroyed) return Instance;
+        // Found among the live objects: an engine reset drops every object without destroying it.
+        if (GameObject.Find<GameMusic>(true) is { } live)
+        {
+            Instance = live;
+            The.Switcher = live.switcher;
+            return live;
+        }
         var obj = new GameObject("Music");
         GameObject.KeepAcrossScenes(obj);
         var music = obj.AddComponent<GameMusic>();
@@ -86,8 +91,7 @@ public class GameMusic : Component
     /// <summary>A level starts loading: its piece plays its intro (the playing piece moves there at its next boundary).</summary>
     public void LevelLoading(int level)
     {
-        _level = level;
-        _levelPending = true;
+        _level = Math.Max(1, level);
         _racing = false;
         LeaveCombat();
         if (_pieces != null) ApplyLevel();
@@ -156,7 +160,7 @@ public class GameMusic : Component
             WarnAboutMissingParts(piece);
             systems.Add(piece.Build(Transform, OutputFor(piece), startOnAwake: false));
         }
-        if (_levelPending) ApplyLevel();
+        if (_level > 0) ApplyLevel();
     }
 
     private static void WarnAboutMissingParts(MusicPiece piece)
@@ -179,7 +183,6 @@ public class GameMusic : Component
 
     private void ApplyLevel()
     {
-        _levelPending = false;
         if (switcher != null) switcher.mixer = The.Sounds?.mixer;
         int next = PieceForLevel(_level, systems.Count);
         if (next < 0) return;
