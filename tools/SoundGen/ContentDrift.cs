@@ -1,0 +1,56 @@
+using System.Text;
+
+namespace SoundGen;
+
+/// <summary>
+/// How the committed sound files differ from a fresh generation: files whose bytes differ, files the
+/// generator writes that are not committed, and files in the generator's own folders that it no longer writes.
+/// </summary>
+public sealed class ContentDrift
+{
+    public List<string> Changed { get; } = new();
+
+    public List<string> Missing { get; } = new();
+
+    public List<string> Stale { get; } = new();
+
+    public bool IsEmpty => Changed.Count == 0 && Missing.Count == 0 && Stale.Count == 0;
+
+    public static ContentDrift Find(GenerationResult generated, string contentFolder, IReadOnlyList<string> ownedFolders)
+    {
+        var drift = new ContentDrift();
+        var written = new HashSet<string>(generated.Files, StringComparer.Ordinal);
+        foreach (var relative in generated.Files)
+        {
+            string committed = Path.Combine(contentFolder, relative);
+            if (!File.Exists(committed)) drift.Missing.Add(relative);
+            else if (!File.ReadAllBytes(committed).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(generated.OutputFolder, relative))))
+                drift.Changed.Add(relative);
+        }
+        foreach (var owned in ownedFolders)
+        {
+            string folder = Path.Combine(contentFolder, owned);
+            if (!Directory.Exists(folder)) continue;
+            foreach (var path in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            {
+                string relative = Path.GetRelativePath(contentFolder, path).Replace('\\', '/');
+                if (!written.Contains(relative)) drift.Stale.Add(relative);
+            }
+        }
+        drift.Changed.Sort(StringComparer.Ordinal);
+        drift.Missing.Sort(StringComparer.Ordinal);
+        drift.Stale.Sort(StringComparer.Ordinal);
+        return drift;
+    }
+
+    /// <summary>One line per file, saying what is wrong with it and how to mend it.</summary>
+    public string Describe()
+    {
+        if (IsEmpty) return "content/audio matches the generator.";
+        var sb = new StringBuilder("content/audio is out of step with tools/SoundGen (run `dotnet run --project tools/SoundGen` and commit the result):\n");
+        foreach (var f in Changed) sb.Append("  differs from what the generator writes: ").Append(f).Append('\n');
+        foreach (var f in Missing) sb.Append("  generated but not committed: ").Append(f).Append('\n');
+        foreach (var f in Stale) sb.Append("  in a generated folder but the generator no longer writes it: ").Append(f).Append('\n');
+        return sb.ToString();
+    }
+}

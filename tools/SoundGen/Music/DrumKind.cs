@@ -1,0 +1,17 @@
+namespace SoundGen.Music;
+
+public enum DrumKind
+{
+    Kick,
+    SoftKick,
+    Snare,
+    Clap,
+    Rim,
+    ClosedHat,
+    OpenHat,
+    Shaker,
+    Tom,
+    Conga,
+    Crash,
+    Riser,
+}

@@ -1,0 +1,4 @@
+namespace SoundGen.Wav;
+
+/// <summary>A labelled marker at a sample position of a WAV file.</summary>
+public readonly record struct CuePoint(int Sample, string Label);
