@@ -39,7 +39,7 @@ public sealed class GameMusicTests : IDisposable
     private static MusicPiece Piece(string name, AudioClip clip)
     {
         var track = NewTrack(clip, "drums",
-            Section("Intro", A.intro, A.start, A.end, A.stop),
+            Section("Intro", A.intro, A.start, A.end, A.stop, link: "A"),
             Section("A", B.intro, B.start, B.end, B.stop, link: "B"),
             Section("B", A.intro, A.start, A.end, A.stop, link: "A"),
             Section("Finish", B.intro, B.start, B.end, B.stop));
@@ -88,6 +88,9 @@ public sealed class GameMusicTests : IDisposable
         Assert.Equal(0, _music.CurrentPiece);
         Assert.Equal("Intro", Playing(0));
         Assert.Equal(DynamicMusicSystem.PlayState.stopped, _music.systems[1].CurrentPlayState);
+        // Waiting for the first touch, the intro repeats although the piece links it on to A.
+        Run(7);
+        Assert.All(_played, s => Assert.Equal("Intro", s));
 
         // The first touch starts the race: A from the next boundary, then B; the engine at full speed is combat.
         _input.Press(0, new Vector2(Screen.Width / 2f, Screen.Height / 3f));

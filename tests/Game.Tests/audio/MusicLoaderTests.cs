@@ -182,4 +182,19 @@ public sealed class MusicLoaderTests : IDisposable
         Assert.Equal(["Lagoon"], pieces.Select(p => p.name));
         Assert.Equal(1, expected.Hits);
     }
+
+    [Fact]
+    public void The_shipped_pieces_load_with_every_part_the_race_plays()
+    {
+        var pieces = MusicLoader.LoadAll(Keel.Platform.DataPaths.ContentFolder);
+
+        Assert.True(pieces.Count >= 2, $"{pieces.Count} pieces");
+        foreach (var piece in pieces)
+        {
+            foreach (var section in new[] { "Intro", "A", "B", "Finish" }) Assert.True(piece.HasSection(section), $"{piece.name} lacks {section}");
+            Assert.True(piece.HasTransition("Fill"), $"{piece.name} lacks Fill");
+            Assert.Contains(piece.tracks, t => t.stateIDs.SequenceEqual(["combat"]));
+            Assert.Contains(piece.tracks, t => t.stateIDs.Count == 0);
+        }
+    }
 }

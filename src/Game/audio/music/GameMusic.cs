@@ -11,7 +11,8 @@ using TalvikAudio.MusicSystem;
 /// intro while a level loads and waits for the first touch, A and B once the race runs, "Combat" while
 /// the player's boat is at full speed or in the air, the finish fanfare on completion. Each block of
 /// <see cref="LevelsPerPiece"/> levels has its piece; when the next level keeps the piece the beat goes on.
-/// The pieces are read in the background the first time, so a long WAV never holds up the first frame.
+/// The pieces are read the first time a track a frame, while the level loads, so no frame waits for all the
+/// WAVs at once; later music objects of the run share them.
 /// </summary>
 public class GameMusic : Component
 {
@@ -28,9 +29,13 @@ public class GameMusic : Component
     /// <summary>How long that must have stopped before it turns back, so a bump or a short hop does not flap it.</summary>
     public const float CombatLeaveSeconds = 2f;
 
-    private static readonly object Gate = new();
-    private static Task<List<MusicPiece>>? _loading;
-    private static string? _loadingRoot;
+    // The pieces of the last content folder read: the clips are large and never change.
+    private static List<MusicPiece>? _loaded;
+    private static string? _loadedRoot;
+
+    private IEnumerator<MusicPiece?>? _loading;
+    private List<MusicPiece>? _loadingPieces;
+    private string? _loadingRoot;
 
     public static GameMusic? Instance { get; private set; }
 
@@ -46,6 +51,9 @@ public class GameMusic : Component
     private bool _combat;
     private float _conditionTime;
     private LevelManager? _levelManager;
+
+    // While a level loads and waits for its first touch the intro repeats, whatever the piece links it to.
+    private string? _holdSection;
 
     /// <summary>The piece index that plays now, or -1.</summary>
     public int CurrentPiece => _currentPiece;
@@ -80,6 +88,8 @@ public class GameMusic : Component
             if (system != null && !system.IsDestroyed) Destroy(system.GameObject);
         systems.Clear();
         _currentPiece = -1;
+        _loading?.Dispose();
+        _loading = null;
         _pieces = pieces;
         BuildSystems();
     }
@@ -124,32 +134,47 @@ public class GameMusic : Component
     {
         if (_pieces == null) TakeLoadedPieces();
         if (_racing) FollowThePlayer(Time.DeltaTime);
+        if (_holdSection != null) HoldSection(_holdSection);
+    }
+
+    /// <summary>Queues the held section again each time its last request has been scheduled.</summary>
+    private void HoldSection(string section)
+    {
+        var system = CurrentSystem;
+        if (system == null || system.CurrentPlayState != DynamicMusicSystem.PlayState.playing) return;
+        var track = system.GetTrack(0);
+        if (track == null || track.HasQueuedSection || track.currentSection?.name != section) return;
+        system.QueueSectionAllTracks(section);
     }
 
     private void StartLoading()
     {
         string root = ContentLibrary.Current.RootFolder;
-        lock (Gate)
+        if (_loaded != null && _loadedRoot == root)
         {
-            if (_loading == null || _loadingRoot != root)
-            {
-                _loadingRoot = root;
-                _loading = Task.Run(() => MusicLoader.LoadAll(root));
-            }
-        }
-    }
-
-    private void TakeLoadedPieces()
-    {
-        var loading = _loading;
-        if (loading == null || !loading.IsCompleted) return;
-        if (loading.IsFaulted)
-        {
-            Log.Exception(loading.Exception!.GetBaseException(), "Music loading");
-            _pieces = new List<MusicPiece>();
+            _pieces = _loaded;
+            BuildSystems();
             return;
         }
-        _pieces = loading.Result;
+        _loadingRoot = root;
+        _loadingPieces = new List<MusicPiece>();
+        _loading = MusicLoader.LoadStepwise(root).GetEnumerator();
+    }
+
+    /// <summary>One step of the loading: a document or a track's WAV.</summary>
+    private void TakeLoadedPieces()
+    {
+        if (_loading == null) return;
+        if (_loading.MoveNext())
+        {
+            if (_loading.Current != null) _loadingPieces!.Add(_loading.Current);
+            return;
+        }
+        _loading.Dispose();
+        _loading = null;
+        _loaded = _pieces = _loadingPieces!;
+        _loadedRoot = _loadingRoot;
+        _loadingPieces = null;
         BuildSystems();
     }
 
@@ -196,18 +221,20 @@ public class GameMusic : Component
         _currentPiece = next;
         if (switcher != null) switcher.MusicSystem = nextSystem;
         switcher?.MusicGoNormal();
-        GoTo(IntroSection, "");
         if (_racing) GoTo(RaceSection, "");
+        else _holdSection = GoTo(IntroSection, "");
     }
 
-    /// <summary>Goes to a section the piece has; a piece without it goes to its first section instead.</summary>
-    private void GoTo(string section, string transition)
+    /// <summary>Goes to a section the piece has (a piece without it to its first section instead); returns the section gone to.</summary>
+    private string? GoTo(string section, string transition)
     {
+        _holdSection = null;
         var piece = _currentPiece >= 0 && _pieces != null ? _pieces[_currentPiece] : null;
-        if (piece == null || switcher == null) return;
+        if (piece == null || switcher == null) return null;
         if (!piece.HasSection(section)) section = piece.tracks[0].sections.Count > 0 ? piece.tracks[0].sections[0].name : "";
         if (!piece.HasTransition(transition)) transition = "";
         switcher.MusicGoSection(section, transition);
+        return section;
     }
 
     private void OnGameReady() => ListenToLevel(The.LevelManager);

@@ -36,39 +36,70 @@ namespace TalvikAudio.MusicSystem
         public static List<MusicPiece> LoadAll(string contentRoot)
         {
             var pieces = new List<MusicPiece>();
-            string folder = Path.Combine(contentRoot, Folder);
-            string[] files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json") : [];
-            Array.Sort(files, StringComparer.Ordinal);
-            foreach (var path in files)
-            {
-                string file = Folder + "/" + Path.GetFileName(path);
-                if (TryLoad(contentRoot, file, out var piece)) pieces.Add(piece);
-            }
-            if (files.Length == 0) Log.Warning($"Music: no music documents in '{folder}'; the game plays without music.");
+            foreach (var piece in LoadStepwise(contentRoot))
+                if (piece != null) pieces.Add(piece);
             return pieces;
         }
 
-        /// <summary>Loads one piece; a damaged one is logged as an error and gives false.</summary>
-        public static bool TryLoad(string contentRoot, string file, out MusicPiece piece)
+        /// <summary>
+        /// <see cref="LoadAll"/> a step at a time, for a caller that spreads the work over frames: each step
+        /// reads one document or one track's WAV and yields null, or yields a piece once it is complete.
+        /// </summary>
+        public static IEnumerable<MusicPiece?> LoadStepwise(string contentRoot)
+        {
+            string folder = Path.Combine(contentRoot, Folder);
+            string[] files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json") : [];
+            Array.Sort(files, StringComparer.Ordinal);
+            if (files.Length == 0) Log.Warning($"Music: no music documents in '{folder}'; the game plays without music.");
+            foreach (var path in files)
+            {
+                var reader = new PieceReader(contentRoot, Folder + "/" + Path.GetFileName(path));
+                bool ok = Attempt(reader.ReadDocument);
+                for (int i = 0; ok && i < reader.TrackCount; i++)
+                {
+                    yield return null;
+                    int track = i;
+                    ok = Attempt(() => reader.ReadTrack(track));
+                }
+                if (ok) yield return reader.Piece;
+            }
+        }
+
+        private static bool Attempt(Action step)
         {
             try
             {
-                piece = Load(contentRoot, file);
+                step();
                 return true;
             }
             catch (ContentException e)
             {
                 Log.Error($"Music: {e.Message} The game plays on without this piece.");
-                piece = null!;
                 return false;
             }
+        }
+
+        /// <summary>Loads one piece; a damaged one is logged as an error and gives false.</summary>
+        public static bool TryLoad(string contentRoot, string file, out MusicPiece piece)
+        {
+            var reader = new PieceReader(contentRoot, file);
+            bool ok = Attempt(reader.ReadDocument);
+            for (int i = 0; ok && i < reader.TrackCount; i++)
+            {
+                int track = i;
+                ok = Attempt(() => reader.ReadTrack(track));
+            }
+            piece = ok ? reader.Piece : null!;
+            return ok;
         }
 
         /// <summary>Loads one piece from <paramref name="file"/> (relative to <paramref name="contentRoot"/>).</summary>
         public static MusicPiece Load(string contentRoot, string file)
         {
             var reader = new PieceReader(contentRoot, file);
-            return reader.Read();
+            reader.ReadDocument();
+            for (int i = 0; i < reader.TrackCount; i++) reader.ReadTrack(i);
+            return reader.Piece;
         }
 
         /// <summary>The clip of a track; the one place that decides how music clips are read.</summary>
@@ -77,8 +108,14 @@ namespace TalvikAudio.MusicSystem
         private sealed class PieceReader(string contentRoot, string file)
         {
             private readonly List<string> _path = ["$"];
+            private readonly List<JsonElement> _tracks = new();
 
-            public MusicPiece Read()
+            public MusicPiece Piece { get; private set; } = null!;
+
+            public int TrackCount => _tracks.Count;
+
+            /// <summary>Reads the document; the tracks' WAVs are read by <see cref="ReadTrack"/>, one at a time.</summary>
+            public void ReadDocument()
             {
                 string full = Path.Combine(contentRoot, file);
                 byte[] bytes;
@@ -99,7 +136,20 @@ namespace TalvikAudio.MusicSystem
                 {
                     throw Error($"not valid JSON ({e.Message})");
                 }
-                using (document) return ReadPiece(document.RootElement);
+                using (document) Piece = ReadPiece(document.RootElement);
+            }
+
+            public void ReadTrack(int index)
+            {
+                Push("tracks");
+                Push(index);
+                var track = ReadTrack(_tracks[index], Piece);
+                foreach (var other in Piece.tracks)
+                    if (other.name == track.name) throw Error($"a second track named '{track.name}'");
+                if (Piece.tracks.Count > 0) CheckSameMarkers(Piece.tracks[0], track);
+                Piece.tracks.Add(track);
+                Pop();
+                Pop();
             }
 
             private MusicPiece ReadPiece(JsonElement root)
@@ -121,7 +171,10 @@ namespace TalvikAudio.MusicSystem
                     piece.states.Add(new State("Combat", "combat"));
                 }
                 if (!root.TryGetProperty("tracks", out var tracks)) throw Error("a piece needs \"tracks\"");
-                ReadTracks(tracks, piece);
+                Push("tracks");
+                foreach (var item in Array(tracks)) _tracks.Add(item.Clone()); // the document is let go before the tracks are read
+                if (_tracks.Count == 0) throw Error("a piece needs at least one track");
+                Pop();
                 return piece;
             }
 
@@ -139,24 +192,6 @@ namespace TalvikAudio.MusicSystem
                     into.Add(state);
                     Pop();
                 }
-                Pop();
-            }
-
-            private void ReadTracks(JsonElement tracks, MusicPiece piece)
-            {
-                Push("tracks");
-                int index = 0;
-                foreach (var item in Array(tracks))
-                {
-                    Push(index++);
-                    var track = ReadTrack(item, piece);
-                    foreach (var other in piece.tracks)
-                        if (other.name == track.name) throw Error($"a second track named '{track.name}'");
-                    if (piece.tracks.Count > 0) CheckSameMarkers(piece.tracks[0], track);
-                    piece.tracks.Add(track);
-                    Pop();
-                }
-                if (index == 0) throw Error("a piece needs at least one track");
                 Pop();
             }
 
