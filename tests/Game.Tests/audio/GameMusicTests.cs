@@ -160,6 +160,24 @@ public sealed class GameMusicTests : IDisposable
         Assert.Equal(DynamicMusicSystem.PlayState.playing, _music.systems[1].CurrentPlayState);
     }
 
+    [Fact]
+    public void The_shipped_music_loads_while_the_first_level_loads_and_plays_its_intro_into_the_music_group()
+    {
+        GameObject.DestroyImmediate(_music.GameObject);
+
+        LoadLevel();
+
+        var music = GameMusic.Instance!;
+        Assert.NotSame(_music, music);
+        Assert.Same(music.switcher, The.Switcher);
+        Assert.True(music.systems.Count >= 2);
+        var system = music.CurrentSystem!;
+        Assert.Equal(DynamicMusicSystem.PlayState.playing, system.CurrentPlayState);
+        Assert.Equal("Intro", system.tracks[0].currentSection!.name);
+        Assert.All(system.tracks, t => Assert.True(t.IsPlaying));
+        if (The.Sounds?.mixer is { } mixer) Assert.Same(mixer.FindGroup("Music"), system.outputAudioMixerGroup);
+    }
+
     [Theory]
     [InlineData(1, 2, 0)]
     [InlineData(3, 2, 0)]
