@@ -38,7 +38,8 @@ public static class BoatEffects
         ["minMaxZRot"] = J.V(2, 3.5),
     });
 
-    public static IEnumerable<JsonObject> Parts(bool player)
+    /// <summary>The look's effects and its sounds; a bot's engine runs at <paramref name="enginePitch"/> so the field is no drone in unison.</summary>
+    public static IEnumerable<JsonObject> Parts(bool player, double enginePitch = 1)
     {
         yield return J.Obj("Air trail", MeshKit.V(0, 0.3, -1.75), components: J.Arr(AirTrail()));
         yield return J.Obj("Sparks", MeshKit.V(0, -0.15, -1.3), components: J.Arr(Sparks()));
@@ -46,9 +47,10 @@ public static class BoatEffects
         yield return J.Obj("Spray right", MeshKit.V(0.72, 0, 0.5), components: J.Arr(SideSpray(1)));
         yield return J.Obj("Wake", MeshKit.V(0, 0.05, -1.75), components: J.Arr(Wake()));
         yield return J.Obj("Sounds", children: J.Arr(
-            J.Obj("Engine", components: J.Arr(Source(player, 0.1))),
-            J.Obj("Surface", components: J.Arr(Source(player, 0.1))),
-            J.Obj("Wind", components: J.Arr(Source(player, 0)))));
+            J.Obj("Engine", components: J.Arr(Engine(player, enginePitch))),
+            J.Obj("Surface", components: J.Arr(Source(player, 0.1, clip: null))),
+            // Only the player's wind is ever raised from silence; a bot's would play unheard.
+            J.Obj("Wind", components: J.Arr(Source(player, 0, player ? WindClip : null)))));
     }
 
     private static JsonObject AirTrail() => Parse("""
@@ -96,10 +98,43 @@ public static class BoatEffects
           "renderer": { "sprite": "SoftDot" } }
         """);
 
-    /// <summary>A looping source with no clip yet: the player's are heard everywhere, a bot's around it.</summary>
-    private static JsonObject Source(bool player, double volume) => player
-        ? J.C("AudioSource", new JsonObject { ["loop"] = true, ["volume"] = volume, ["spatialBlend"] = 0 })
-        : J.C("AudioSource", new JsonObject { ["loop"] = true, ["volume"] = volume, ["spatialBlend"] = 1, ["minDistance"] = 4, ["maxDistance"] = 40 });
+    private const string EngineClip = "audio/sfx/engine_loop.wav";
+    private const string WindClip = "audio/sfx/wind_loop.wav";
+    // The player's engine has a group of its own: the look brightens it with the revs ("EngineEQ").
+    private const string PlayerEngineGroup = "audio/mixer:SFX/Engine";
+    private const string WorldGroup = "audio/mixer:SFX/World";
+
+    private static JsonObject Engine(bool player, double pitch)
+    {
+        var source = Source(player, 0.1, EngineClip);
+        source["outputGroup"] = player ? PlayerEngineGroup : WorldGroup;
+        if (!player) source["pitch"] = pitch;
+        return source;
+    }
+
+    /// <summary>
+    /// A looping source into the world's sounds (muffled under screens): the player's are heard everywhere, a
+    /// bot's around it. One with a clip plays from the start; the surface's clip is chosen by the ground.
+    /// </summary>
+    private static JsonObject Source(bool player, double volume, string? clip)
+    {
+        var members = new JsonObject();
+        if (clip != null)
+        {
+            members["clip"] = clip;
+            members["playOnEnable"] = true;
+        }
+        members["outputGroup"] = WorldGroup;
+        members["loop"] = true;
+        members["volume"] = volume;
+        members["spatialBlend"] = player ? 0 : 1;
+        if (!player)
+        {
+            members["minDistance"] = 4;
+            members["maxDistance"] = 40;
+        }
+        return J.C("AudioSource", members);
+    }
 
     private static JsonObject Parse(string json) => (JsonObject)JsonNode.Parse(json)!;
 }

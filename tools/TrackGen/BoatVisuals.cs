@@ -35,6 +35,17 @@ public static class BoatVisuals
 
     private const string BottomHex = "#24324A";
 
+    /// <summary>Each bot's motor a little off the others', so five engines do not hum in unison.</summary>
+    private static double EnginePitch(string id) => id switch
+    {
+        "boats/visual_grape" => 0.92,
+        "boats/visual_lime" => 1.06,
+        "boats/visual_ocean" => 0.97,
+        "boats/visual_sunny" => 1.1,
+        "boats/visual_tangerine" => 1.02,
+        _ => 1,
+    };
+
     public static JsonObject Build(Look look)
     {
         bool player = look.Id == "boats/visual_player";
@@ -44,7 +55,7 @@ public static class BoatVisuals
         var contact = J.Obj("Contact body", layer: "ContactBody", components: J.Arr(
             J.C("BoxCollider", new JsonObject { ["center"] = J.V(0, 0.15, 0), ["size"] = J.V(1.6, 0.7, 3.2) })));
         var children = J.Arr(hull, contact);
-        foreach (var part in BoatEffects.Parts(player)) children.Add(part);
+        foreach (var part in BoatEffects.Parts(player, EnginePitch(look.Id))) children.Add(part);
         return new JsonObject
         {
             ["kind"] = "template",

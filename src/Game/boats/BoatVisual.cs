@@ -135,7 +135,7 @@ public class BoatVisual : Component
             _ => null,
         };
         if (name == null) return;
-        The.Sounds?.Sfx(name)?.Play(waterSource, 1f);
+        The.Sounds?.Sfx(name)?.Play(1f, waterSource);
     }
 
     /// <summary>

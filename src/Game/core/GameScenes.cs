@@ -55,7 +55,20 @@ public static class GameScenes
             FailToLoad(e);
             return;
         }
+        AddAudio();
         BuildRace(catalog, resultScreen);
+    }
+
+    /// <summary>
+    /// The audio manager with the sound library. The first one lives on across levels and the copies later
+    /// builds make remove themselves. A damaged library is logged and the race runs silent.
+    /// </summary>
+    private static void AddAudio()
+    {
+        if (OrbiscaAudio.AudioManager.Instance is { IsDestroyed: false } live && live.GameObject.Scene == SceneSystem.PersistentScene) return;
+        ContentLibrary.Current.TryLoadAsset<OrbiscaAudio.Sounds>(OrbiscaAudio.Sounds.DocumentId, out var sounds);
+        var manager = new GameObject("AudioManager").AddComponent<OrbiscaAudio.AudioManager>();
+        manager.sfx = sounds;
     }
 
     private static void FailToLoad(ContentException e)

@@ -22,6 +22,7 @@ public static class GameContent
             ContentLibrary.RegisterConverter(ReadSky);
             // "type" names a component's class in a document, so a surface's own type field is written "surface".
             ContentLibrary.RegisterMember<Surface>("surface", static (surface, e, ctx) => surface.type = ctx.Read<Surface.Type>(e));
+            OrbiscaAudio.Sounds.RegisterContent();
             _registered = true;
         }
     }

@@ -20,6 +20,11 @@ public class UILevelCompletePanel : UIPanel
     /// <summary>Interstitials on the level-complete path ask for the default placement.</summary>
     public const string AdPlacement = "";
     public const float AdCountdownSeconds = 3f;
+    /// <summary>A piece of the result screen popping in.</summary>
+    public const string PopSound = "ui_pop";
+    /// <summary>Each number of the ad countdown, and its end.</summary>
+    public const string CountdownTickSound = "countdown_tick";
+    public const string CountdownGoSound = "countdown_go";
 
     /// <summary>Length of the base panel fade-in.</summary>
     public const float PanelFadeSeconds = 0.25f;
@@ -56,12 +61,14 @@ public class UILevelCompletePanel : UIPanel
     private bool _continued;
     private readonly Action _activateFullPanel;
     private readonly Action _playFinishSound;
+    private readonly Action _playPop;
     private readonly Action _showAd;
 
     public UILevelCompletePanel()
     {
         _activateFullPanel = ActivateFullPanel;
         _playFinishSound = PlayFinishSound;
+        _playPop = PlayPop;
         _showAd = ShowAd;
     }
 
@@ -138,14 +145,26 @@ public class UILevelCompletePanel : UIPanel
         // The finish stage gives way to the full screen rather than showing through it.
         if (onFinishBannerGroup != null) sequence.Insert(full, onFinishBannerGroup.FadeTo(0f, 0.25f));
         if (onFinishPositionGroup != null) sequence.Insert(full, onFinishPositionGroup.FadeTo(0f, 0.25f));
-        if (levelText != null) sequence.Append(levelText.Transform.ScaleTo(1f, 0.25f).From(Vector3.Zero));
+        if (levelText != null)
+        {
+            sequence.InsertCallback(sequence.Duration(), _playPop);
+            sequence.Append(levelText.Transform.ScaleTo(1f, 0.25f).From(Vector3.Zero));
+        }
         if (resultText != null) sequence.Insert(full + 0.1f, resultText.FadeTo(1f, 0.25f).From(0f));
         InsertFlag(sequence, leftFlag, full + 0.25f, -700f, -514f);
         InsertFlag(sequence, rightFlag, full + 0.25f, 700f, 514f);
+        if (positionText != null) sequence.InsertCallback(full + 0.45f, _playPop);
+        if (results != null) sequence.InsertCallback(full + 0.55f, _playPop);
         if (positionText != null) sequence.Insert(full + 0.45f, positionText.Transform.ScaleTo(1f, 0.25f).From(Vector3.Zero).SetEase(Ease.OutBack));
         if (results != null) sequence.Insert(full + 0.55f, results.Transform.ScaleTo(1f, 0.25f).From(Vector3.Zero).SetEase(Ease.OutBack));
         if (positionGlow != null) sequence.Join(positionGlow.FadeTo(_glowAlpha, 0.25f).From(0f).SetEase(Ease.Linear));
-        if (nextBtn != null) sequence.Append(nextBtn.Transform.ScaleTo(1f, 0.25f).From(Vector3.Zero).SetEase(Ease.OutBack).SetDelay(0.5f));
+        if (nextBtn != null)
+        {
+            // The button waits half a second before it pops; a callback placed first would stretch that wait.
+            float popAt = sequence.Duration() + 0.5f;
+            sequence.Append(nextBtn.Transform.ScaleTo(1f, 0.25f).From(Vector3.Zero).SetEase(Ease.OutBack).SetDelay(0.5f));
+            sequence.InsertCallback(popAt, _playPop);
+        }
         return sequence;
     }
 
@@ -197,6 +216,7 @@ public class UILevelCompletePanel : UIPanel
 
     public void ShowAd()
     {
+        The.Sounds?.SfxPlay(CountdownGoSound);
         AdsController.ShowInterstitial(AdPlacement);
         _timer = null;
         Continue();
@@ -224,6 +244,7 @@ public class UILevelCompletePanel : UIPanel
         {
             _shownCountdown = left;
             adProgressText.Value = string.Format(AdCountdownFormat, left);
+            if (left > 0) The.Sounds?.SfxPlay(CountdownTickSound);
         }
         timer.Run(Time.DeltaTime);
     }
@@ -254,6 +275,8 @@ public class UILevelCompletePanel : UIPanel
     }
 
     private void PlayFinishSound() => The.Sounds?.SfxPlay("finish_screen");
+
+    private void PlayPop() => The.Sounds?.SfxPlay(PopSound);
 
     private GameObject? AdCountdownBlock() => adProgress?.Transform.Parent?.GameObject;
 }

@@ -27,7 +27,21 @@ public class UIPausePopup : UIPopup
     public void Restart()
     {
         Deactivate();
+        The.Sounds?.ClosePause();
         SceneSystem.ReloadActive();
+    }
+
+    /// <summary>The music sinks while the game stands paused behind the popup.</summary>
+    public override void Show(bool animate = true)
+    {
+        base.Show(animate);
+        The.Sounds?.OpenPause();
+    }
+
+    public override void Hide(bool animate = false)
+    {
+        The.Sounds?.ClosePause();
+        base.Hide(animate);
     }
 
     public void OpenSettings() => _manager?.ShowPopup<UISettingsPopup>(onTop: true, pauseTime: true);

@@ -3,7 +3,8 @@ using Keel.UI;
 using T1;
 
 /// <summary>
-/// The player's settings: sound and music on or off (kept in the settings save), the frame rate (30, 60 or
+/// The player's settings: sound and music on or off (kept in the settings save and applied to the global sound
+/// and music volumes), the frame rate (30, 60 or
 /// 150 a second) and the graphics quality (low or high), kept by <see cref="GameQuality"/>. Each change is
 /// stored at once and the store is written when the popup closes.
 /// </summary>
@@ -56,14 +57,14 @@ public class UISettingsPopup : UIPopup
     public void SetSound(bool on)
     {
         Settings().soundOn = on;
+        OrbiscaAudio.AudioManager.Instance?.SetSoundVolume(on ? 1f : 0f);
         Store();
     }
 
     public void SetMusic(bool on)
     {
         Settings().musicOff = !on;
-        if (on) The.Sounds?.MusicOn();
-        else The.Sounds?.MusicOff();
+        OrbiscaAudio.AudioManager.Instance?.SetMusicVolume(on ? 1f : 0f);
         Store();
     }
 

@@ -1,13 +1,15 @@
 using Keel.Platform;
+using Keel.Scenes;
 
 namespace Keel.Audio;
 
 /// <summary>
 /// A tree of groups under one master, with parameters exposed by name. Every mixer the engine knows
 /// feeds the output; a mixer joins when it is created and again, after an engine reset, as soon as
-/// a source plays through one of its groups. Main thread only.
+/// a source plays through one of its groups. Content documents describe mixers as assets (shared by
+/// every object that names them). Main thread only.
 /// </summary>
-public sealed class AudioMixer
+public sealed class AudioMixer : Asset
 {
     private readonly List<AudioMixerGroup> _groups = new();
     private readonly Dictionary<string, MixerParameter> _parameters = new(StringComparer.Ordinal);
@@ -44,14 +46,31 @@ public sealed class AudioMixer
         return group;
     }
 
-    /// <summary>The first group with this name, or with this path ("Master/SFX/Engine"); null when none.</summary>
+    /// <summary>
+    /// The group with this path, from the master ("Master/SFX/Engine") or below it ("SFX/Engine"), else the
+    /// first group with this name; null when none.
+    /// </summary>
     public AudioMixerGroup? FindGroup(string nameOrPath)
     {
+        ArgumentNullException.ThrowIfNull(nameOrPath);
+        if (nameOrPath.Contains('/'))
+        {
+            foreach (var g in _groups)
+                if (g.Path == nameOrPath || IsPathBelowMaster(g, nameOrPath)) return g;
+            return null;
+        }
         foreach (var g in _groups)
             if (g.Name == nameOrPath) return g;
-        foreach (var g in _groups)
-            if (g.Path == nameOrPath) return g;
         return null;
+    }
+
+    private bool IsPathBelowMaster(AudioMixerGroup group, string path)
+    {
+        string full = group.Path;
+        return full.Length == Master.Name.Length + 1 + path.Length
+            && full.StartsWith(Master.Name, StringComparison.Ordinal)
+            && full[Master.Name.Length] == '/'
+            && full.EndsWith(path, StringComparison.Ordinal);
     }
 
     /// <summary>Exposes a group's volume in decibels (−80 silent, 0 unchanged).</summary>

@@ -29,6 +29,7 @@ internal static class BuiltInConverters
         SplineContent.Register();
         SpriteContent.Register();
         UIContent.Register();
+        AudioContent.Register();
     }
 
     public static Vector2 ReadVector2(JsonElement e, ContentReadContext ctx)

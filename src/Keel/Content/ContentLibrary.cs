@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
+using Keel.Audio;
 using Keel.Platform;
 using Keel.Rendering;
 using Keel.Scenes;
@@ -34,6 +35,7 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Mesh> _meshes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
     private readonly List<string> _loading = new();
 
     /// <summary>A library reading <paramref name="rootFolder"/>, by default <see cref="DataPaths.ContentFolder"/>.</summary>
@@ -125,6 +127,16 @@ public sealed class ContentLibrary
 
     public bool TryLoad(string id, [NotNullWhen(true)] out object? content) => Try(() => Load(id), out content);
 
+    /// <summary>
+    /// The WAV file at <paramref name="path"/> inside the content folder ("audio/sfx/boost_1.wav"), decoded once
+    /// and shared. A bad path, a missing file or one that cannot be decoded logs one warning and gives null:
+    /// the sound stays silent, the game plays on.
+    /// </summary>
+    public AudioClip? LoadClip(string path)
+    {
+        lock (_gate) return ClipFor(path, null);
+    }
+
     /// <summary>Whether a document with this id exists (false for malformed ids).</summary>
     public bool Exists(string id) => ContentIds.ProblemWithId(id) == null && File.Exists(FullPathOf(id));
 
@@ -158,6 +170,7 @@ public sealed class ContentLibrary
             _textures.Clear();
             _meshes.Clear();
             _fonts.Clear();
+            _clips.Clear();
         }
     }
 
@@ -218,6 +231,32 @@ public sealed class ContentLibrary
             _fonts[path] = font;
         }
         return font;
+    }
+
+    /// <summary>A cached clip (null, also cached, when it cannot be had); <paramref name="place"/> names who asked, for the warning.</summary>
+    internal AudioClip? ClipFor(string path, string? place)
+    {
+        if (_clips.TryGetValue(path ?? "", out var cached)) return cached;
+        var clip = DecodeClip(path ?? "", place);
+        _clips[path ?? ""] = clip;
+        return clip;
+    }
+
+    private AudioClip? DecodeClip(string path, string? place)
+    {
+        string asker = place == null ? "" : $" (named in {place})";
+        var problem = ContentIds.ProblemWithPath(path);
+        var full = problem == null ? ContentIds.ResolveInside(RootFolder, path) : null;
+        if (problem == null && full == null) problem = $"path '{path}' leaves the content folder";
+        if (problem == null && !File.Exists(full)) problem = $"sound file '{path}' does not exist in the content folder";
+        if (problem != null)
+        {
+            Log.Warning($"Content: {problem}{asker}; that sound stays silent.");
+            return null;
+        }
+        var clip = AudioClip.LoadWav(full!);
+        if (clip == null) Log.Warning($"Content: sound file '{path}'{asker} could not be decoded; that sound stays silent.");
+        return clip;
     }
 
     /// <summary>One mesh per key for the library's life: primitives by their parameters, inline meshes by document and place.</summary>

@@ -206,7 +206,7 @@ public class BoatVisualTests : IDisposable
         var mixer = new AudioMixer();
         float eq = 0f;
         mixer.ExposeCustom(BoatVisual.mixer_engine_eq, null, v => eq = v);
-        var sounds = new GameObject("Sounds").AddComponent<OrbiscaAudio.Sounds>();
+        var sounds = new OrbiscaAudio.Sounds();
         sounds.mixer = mixer;
         The.Sounds = sounds;
         var boat = AddBoat(players: true);

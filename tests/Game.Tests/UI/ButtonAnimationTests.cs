@@ -114,7 +114,7 @@ public sealed class ButtonAnimationTests : IDisposable
         var button = rect.GameObject.AddComponent<Button>();
         var anim = rect.GameObject.AddComponent<UIButtonScaleAnim>();
         var click = new CountedSound();
-        The.Sounds = new GameObject("Sounds").AddComponent<Sounds>();
+        The.Sounds = new Sounds();
         The.Sounds.uiClick = click;
         return (anim, button, click);
     }

@@ -33,7 +33,12 @@ public sealed class GameMusicTests : IDisposable
         GameScenes.Register();
     }
 
-    public void Dispose() => _capture.Dispose();
+    public void Dispose()
+    {
+        _capture.Dispose();
+        Time.TimeScale = 1f;
+        Controls.Enabled = true;
+    }
 
     /// <summary>A piece in the game's shape: Intro repeats, A and B alternate, Finish repeats, "Fill" leads into a section.</summary>
     private static MusicPiece Piece(string name, AudioClip clip)
@@ -43,7 +48,8 @@ public sealed class GameMusicTests : IDisposable
             Section("A", B.intro, B.start, B.end, B.stop, link: "B"),
             Section("B", A.intro, A.start, A.end, A.stop, link: "A"),
             Section("Finish", B.intro, B.start, B.end, B.stop));
-        var piece = new MusicPiece { name = name, file = $"audio/music/{name}.json", tracks = { track } };
+        // Straight into the mixer's master: the music group's muffle would filter the clicks the test looks for.
+        var piece = new MusicPiece { name = name, file = $"audio/music/{name}.json", output = "Master", tracks = { track } };
         piece.states.Add(new DynamicMusicSystem.State("Normal", "normal"));
         piece.states.Add(new DynamicMusicSystem.State("Combat", "combat"));
         return piece;
@@ -83,6 +89,11 @@ public sealed class GameMusicTests : IDisposable
     [Fact]
     public void The_music_follows_the_race_and_keeps_its_beat_through_level_loads_and_pauses()
     {
+        // The sound effects stay off, so the mix holds only the music.
+        var save = SaveManager.Instance!;
+        save.LoadAll();
+        save.Settings!.soundOn = false;
+        save.ForceSaveToDisk();
         LoadLevel();
         Assert.Same(_music.switcher, The.Switcher);
         Assert.Equal(0, _music.CurrentPiece);

@@ -69,16 +69,23 @@ public class GameMusic : Component
         if (GameObject.Find<GameMusic>(true) is { } live)
         {
             Instance = live;
-            The.Switcher = live.switcher;
+            live.Publish();
             return live;
         }
         var obj = new GameObject("Music");
         GameObject.KeepAcrossScenes(obj);
         var music = obj.AddComponent<GameMusic>();
         music.switcher = obj.AddComponent<MusicSwitcher>();
-        The.Switcher = music.switcher;
         Instance = music;
+        music.Publish();
         return music;
+    }
+
+    /// <summary>The audio manager republishes its switcher at every scene start, so it is handed ours.</summary>
+    private void Publish()
+    {
+        if (OrbiscaAudio.AudioManager.Instance is { IsDestroyed: false } audio) audio.MusicSwitcher = switcher;
+        The.Switcher = switcher;
     }
 
     /// <summary>Plays these pieces from now on instead of the content folder's (tools and tests).</summary>
@@ -103,6 +110,7 @@ public class GameMusic : Component
     {
         _level = Math.Max(1, level);
         _racing = false;
+        Publish();
         LeaveCombat();
         if (_pieces != null) ApplyLevel();
     }

@@ -1,0 +1,130 @@
+using Keel;
+using Keel.Audio;
+using Keel.Content;
+using Keel.Input;
+using Keel.Platform;
+using Keel.Scenes;
+using Keel.Timing;
+using Keel.UI;
+using Game.Tests.UI;
+using OrbiscaAudio;
+using T1;
+
+namespace Game.Tests.Audio;
+
+/// <summary>The shipped game's sounds through a real race: the loading muffle, the engine, the pause screen and the settings.</summary>
+public class GameSoundsTests
+{
+    private readonly ShippedRaceScene _race = new ShippedRaceScene().Load();
+
+    private static Sounds Library => The.Sounds!;
+
+    private static float Parameter(string name)
+    {
+        Assert.True(Library.mixer!.GetFloat(name, out float value), name);
+        return value;
+    }
+
+    private void Tap(Component target)
+    {
+        var centre = RectTransform.Of(target.GameObject).GetWorldBounds().Center;
+        _race.Input.Press(0, centre);
+        Engine.RunFrame();
+        _race.Input.Release(0);
+        Engine.RunFrame();
+    }
+
+    private void PressEscape()
+    {
+        _race.Input.PressKey(Key.Escape);
+        Engine.RunFrame();
+        _race.Input.ReleaseKey(Key.Escape);
+        Engine.RunFrame();
+    }
+
+    [Fact]
+    public void The_level_loads_muffled_and_the_race_start_opens_the_sound_while_the_engine_revs_up()
+    {
+        Assert.NotNull(AudioManager.Instance);
+        // The level is ready before the second-long muffle has closed all the way.
+        Assert.InRange(Parameter(Sounds.UiMuffleParameter), GameManager.LoadingMuffleFrequency, 5000f);
+        Assert.True(Keel.Tweening.Tweens.IsTweening(Sounds.MuffleTweenId));
+        var visual = _race.Boat.Visual!;
+        var engine = visual.engineSource!;
+        Assert.True(engine.IsPlaying);
+        Assert.Equal("engine_loop", engine.Clip!.Name);
+        Assert.Equal("Master/SFX/Engine", engine.OutputGroup!.Path);
+        Assert.True(visual.windSource!.IsPlaying);
+
+        _race.Hold();
+        ShippedRaceScene.RunFor(3);
+        Assert.Equal(AudioMixerGroup.LowPassOpen, Parameter(Sounds.UiMuffleParameter));
+        Assert.True(engine.Pitch > 1.2f, $"the engine stayed at pitch {engine.Pitch}");
+        Assert.True(Parameter(BoatVisual.mixer_engine_eq) > 1f);
+        // The boat is on water: the surface loop plays on the boat's own source, outside the pools.
+        Assert.Equal("water_splash_loop", visual.waterSource!.Clip?.Name);
+        Assert.True(visual.waterSource.IsPlaying);
+        Assert.DoesNotContain(visual.waterSource, AudioManager.Instance!.audioSources);
+    }
+
+    [Fact]
+    public void The_pause_popup_muffles_and_sinks_the_music_while_open_and_lifts_both_when_closed()
+    {
+        _race.Hold();
+        ShippedRaceScene.RunFor(1.5);
+        _race.Input.Release(0);
+        Engine.RunFrame();
+        PressEscape();
+        var pause = The.UIManager!.GetPopup<UIPausePopup>()!;
+        Assert.True(pause.IsOpen);
+        ShippedRaceScene.RunFor(2);
+        Assert.Equal(UIPopup.MuffleFrequency, Parameter(Sounds.UiMuffleParameter), 1);
+        Assert.True(Parameter(Sounds.MusicVolumeParameter) < -1f);
+
+        Tap(pause.resumeButton!);
+        ShippedRaceScene.RunFor(1.2);
+        Assert.False(pause.IsOpen);
+        Assert.Equal(AudioMixerGroup.LowPassOpen, Parameter(Sounds.UiMuffleParameter));
+        Assert.Equal(0f, Parameter(Sounds.MusicVolumeParameter));
+    }
+
+    [Fact]
+    public void Sound_and_music_switched_off_in_the_settings_stay_off_after_the_game_starts_again()
+    {
+        PressEscape();
+        ShippedRaceScene.RunFor(0.3);
+        Tap(The.UIManager!.GetPopup<UIPausePopup>()!.settingsButton!);
+        ShippedRaceScene.RunFor(0.3);
+        var settings = The.UIManager.GetPopup<UISettingsPopup>()!;
+        Tap(settings.soundToggle!);
+        Tap(settings.musicToggle!);
+        ShippedRaceScene.RunFor(0.3);
+        Assert.Equal(0f, AudioManager.Instance!.SoundVolume);
+        Assert.Equal(AudioMixerGroup.SilentDb, Parameter(AudioManager.SoundsVolumeParameter));
+        Assert.Equal(AudioMixerGroup.SilentDb, Parameter(AudioManager.MusicVolumeParameter));
+        Tap(settings.closeButton!);
+        ShippedRaceScene.RunFor(0.3);
+
+        // A new process: a fresh engine and audio manager over the same settings file.
+        string file = KeyValueStore.Current!.FilePath;
+        Engine.Reset(new EngineOptions { Input = _race.Input });
+        PoolManager.Clear();
+        GameTime.ResetForTests();
+        CoreSceneManager.loadingObject = null;
+        GameQuality.ClearCache();
+        Save._instance = null;
+        KeyValueStore.Current = new KeyValueStore(file);
+        // Its own content too: the mixer the last run left silent must not answer for the restored one.
+        var previousContent = ContentLibrary.Current;
+        ContentLibrary.Current = new ContentLibrary(previousContent.RootFolder);
+        GameScenes.Register();
+        SceneSystem.LoadNow(GameScenes.GameSceneName);
+        for (int i = 0; i < 600 && !(GameObject.Find<GameManager>()!.GameReady && Controls.Enabled); i++) Engine.RunFrame();
+
+        var manager = AudioManager.Instance!;
+        Assert.Equal(0f, manager.SoundVolume);
+        Assert.True(manager.IsMusicMuted());
+        Assert.Equal(AudioMixerGroup.SilentDb, Parameter(AudioManager.SoundsVolumeParameter));
+        Assert.Equal(AudioMixerGroup.SilentDb, Parameter(AudioManager.MusicVolumeParameter));
+    }
+}
