@@ -197,6 +197,46 @@ public sealed class DynamicMusicSystemTests : IDisposable
         Assert.Empty(_capture.Sounding(after));
     }
 
+    [Fact]
+    public void Going_to_a_section_while_the_stop_fade_runs_starts_the_music_again_there()
+    {
+        var track = NewTrack(_clip, "drums", A, B);
+        var system = NewSystem(track);
+        system.StartPlaybackAllTracks();
+        _capture.RunSeconds(1);
+        system.StopPlaybackAllTracks();
+        _capture.RunSeconds(1);
+
+        long n0 = Now;
+        system.GoToSectionAllTracks("B");
+        _capture.RunSeconds(4);
+
+        Assert.Equal(DynamicMusicSystem.PlayState.playing, system.CurrentPlayState);
+        Assert.Equal(1f, track.volume);
+        Assert.False(track.IsFadingOut);
+        Assert.Equal(StartOfB, _capture[n0 + (B.start - B.intro)]);
+    }
+
+    [Fact]
+    public void A_system_that_plays_on_awake_starts_itself_after_its_delay_of_game_time()
+    {
+        var obj = new GameObject("Music");
+        obj.SetActive(false);
+        var system = obj.AddComponent<DynamicMusicSystem>();
+        system.tracks.Add(NewTrack(_clip, "drums", A));
+        system.playOnAwake = true;
+        system.playOnAwakeDelay = 0.5f;
+        obj.SetActive(true);
+
+        Assert.Null(system.currentState); // no states: none is in force
+        _capture.RunSeconds(0.45);
+        Assert.Equal(DynamicMusicSystem.PlayState.stopped, system.CurrentPlayState);
+        _capture.RunSeconds(0.1);
+        Assert.Equal(DynamicMusicSystem.PlayState.playing, system.CurrentPlayState);
+        Assert.Equal("A", system.GetTrack(0)!.currentSection!.name);
+        Assert.Null(system.GetTrack(1));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
