@@ -46,6 +46,36 @@ public sealed class DynamicMusicSystemTests : IDisposable
     }
 
     [Fact]
+    public void On_a_device_at_another_rate_every_copy_starts_within_an_output_frame_of_its_boundary()
+    {
+        _capture.Dispose();
+        TestScene.Start();
+        const int deviceRate = 48000;
+        using var device = new CaptureDevice(deviceRate);
+        device.RunFrames(3);
+        var system = NewSystem(NewTrack(_clip, "drums", A));
+        double start = AudioEngine.DspTime;
+        system.StartPlaybackAllTracks();
+        device.RunSeconds(9);
+
+        // Resampled, a click spreads over the frames around it; its centre of weight is where it lies in time,
+        // within half an output frame of the boundary (the start frame's rounding), copy after copy.
+        for (int k = 0; k < 4; k++)
+        {
+            double boundary = (start + (A.start - A.intro + k * (double)(A.end - A.start)) / Rate) * deviceRate;
+            long near = (long)Math.Round(boundary);
+            double weight = 0, moment = 0;
+            for (long f = near - 3; f <= near + 3; f++)
+            {
+                weight += device[f];
+                moment += device[f] * f;
+            }
+            Assert.True(weight > 0.4, $"copy {k}: no click near frame {near}");
+            Assert.InRange(moment / weight, boundary - 0.51, boundary + 0.51);
+        }
+    }
+
+    [Fact]
     public void A_section_queued_before_the_scheduling_window_plays_at_the_coming_boundary()
     {
         var system = NewSystem(NewTrack(_clip, "drums", A, B));

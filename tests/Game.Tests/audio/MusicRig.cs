@@ -16,13 +16,15 @@ internal sealed class CaptureDevice : IAudioOutput
 {
     public const int Rate = 44100;
 
+    private readonly int _rate;
     private float[] _left = new float[Rate * 30];
     private readonly float[] _block = new float[2 * 4096];
     private long _pulled;
 
-    public CaptureDevice()
+    public CaptureDevice(int rate = Rate)
     {
-        AudioEngine.AttachDevice(this, Rate);
+        _rate = rate;
+        AudioEngine.AttachDevice(this, rate);
     }
 
     public string Name => "capture";
@@ -61,7 +63,7 @@ internal sealed class CaptureDevice : IAudioOutput
 
     private void Pull()
     {
-        long target = (long)Math.Round(Time.UnscaledTime * Rate);
+        long target = (long)Math.Round(Time.UnscaledTime * _rate);
         while (_pulled < target)
         {
             int n = (int)Math.Min(target - _pulled, _block.Length / 2);
