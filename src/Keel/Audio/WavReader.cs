@@ -116,21 +116,24 @@ public static class WavReader
     }
 
     // Chunks are word aligned, so an odd body is followed by a pad byte; some writers leave it out, which is
-    // seen when the byte after the pad does not start a chunk id but the pad byte itself does.
+    // seen when no chunk header starts after the pad byte but one starts at the pad byte itself.
     private static long NextChunk(ReadOnlySpan<byte> file, long bodyStart, uint size)
     {
         long next = bodyStart + size + (size & 1);
-        if ((size & 1) != 0 && next + 8 <= file.Length && !LooksLikeId(file, next) && LooksLikeId(file, next - 1))
-            return next - 1;
+        if ((size & 1) != 0 && !IsChunkHeader(file, next) && IsChunkHeader(file, next - 1)) return next - 1;
         return next;
     }
 
-    private static bool LooksLikeId(ReadOnlySpan<byte> file, long offset)
+    // An id of letters, digits, spaces or underscores ("fmt ", "iXML", "_PMX") and a size that fits in the file.
+    private static bool IsChunkHeader(ReadOnlySpan<byte> file, long at)
     {
+        if (at + 8 > file.Length) return false;
         for (int i = 0; i < 4; i++)
-            if (file[(int)offset + i] is < 0x20 or > 0x7E) return false;
-        return true;
+            if (!IsIdCharacter(file[(int)at + i])) return false;
+        return BinaryPrimitives.ReadUInt32LittleEndian(file[(int)(at + 4)..]) <= file.Length - at - 8;
     }
+
+    private static bool IsIdCharacter(int c) => c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9') or ' ' or '_';
 
     private static WavFormat? ReadFormat(ReadOnlySpan<byte> body, out string? problem)
     {

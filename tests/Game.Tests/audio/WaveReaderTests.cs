@@ -86,6 +86,22 @@ public class WaveReaderTests : IDisposable
     }
 
     [Fact]
+    public void Odd_chunks_without_their_pad_byte_do_not_hide_the_chunks_after_them()
+    {
+        var file = new WaveFileBuilder()
+            .Format()
+            .Chunk("bext", new byte[17], pad: false)
+            .Data16(new short[150])
+            .Cues((1, 5), (2, 7))
+            .List("adtl", [SubChunk("note", [1, 0, 0, 0, (byte)'x'], pad: false), Label(1, "one"), Label(2, "two")]);
+
+        var data = Read(file);
+
+        Assert.Equal(150u, data.sampleCount);
+        Assert.Equal(["one", "two"], Names(data));
+    }
+
+    [Fact]
     public void A_label_names_the_cue_with_its_id_whatever_the_order_and_falls_back_to_its_place()
     {
         var file = new WaveFileBuilder().Format().Data16(new short[10])

@@ -33,28 +33,35 @@ namespace TalvikAudio.Wave
                 return null;
             }
 
-            var data = new Metadata { filename = Path.GetFileName(path) };
             try
             {
                 using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-                int chunks = 0;
-                while (stream.Position < stream.Length && chunks < MaxChunks)
-                {
-                    ReadNextChunk(stream, data);
-                    chunks++;
-                }
-                if (stream.Position < stream.Length) Log.Error("Cancelled infinite loop upon reading wave file metadata...");
+                return Read(stream, Path.GetFileName(path));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Couldn't read wave file metadata: {path}: {e.Message}");
                 return null;
             }
+        }
+
+        /// <summary>Walks every chunk of a seekable stream from its position.</summary>
+        internal static Metadata Read(Stream stream, string filename)
+        {
+            var data = new Metadata { filename = filename };
+            int chunks = 0;
+            while (stream.Position < stream.Length && chunks < MaxChunks)
+            {
+                ReadNextChunk(stream, data);
+                chunks++;
+            }
+            if (stream.Position < stream.Length) Log.Error("Cancelled infinite loop upon reading wave file metadata...");
+            // A file without a format leaves the rate 0; its length is 0 seconds rather than not a number.
             data.duration = data.sampleRate == 0 ? 0f : (float)data.sampleCount / data.sampleRate;
             return data;
         }
 
-        /// <summary>Reads the chunk at the stream's position into <paramref name="data"/> and leaves the stream at the next chunk.</summary>
+        /// <summary>Reads the chunk at a seekable stream's position into <paramref name="data"/> and leaves the stream at the next chunk.</summary>
         public static void ReadNextChunk(Stream stream, Metadata data)
         {
             long start = stream.Position;
@@ -82,7 +89,7 @@ namespace TalvikAudio.Wave
                     ReadList(stream, data, held);
                     break;
             }
-            stream.Position = Math.Min(start + 8 + size + (size & 1), stream.Length);
+            stream.Position = NextChunkStart(stream, start, size);
         }
 
         /// <summary>
@@ -116,7 +123,7 @@ namespace TalvikAudio.Wave
                     stream.Position += 10;
                     bits = GetUInt(stream, 2);
                 }
-                stream.Position = Math.Min(start + 8 + size + (size & 1), stream.Length);
+                stream.Position = NextChunkStart(stream, start, size);
             }
             // The overview reads 16-bit samples, so other sample sizes would give noise rather than a picture.
             if (dataBytes < 0 || format != 1 || bits != 16 || channels == 0) return null;
@@ -176,6 +183,28 @@ namespace TalvikAudio.Wave
         public static int GetInt32(Stream stream) => (int)GetUInt(stream, 4);
 
         public static float GetFloat(Stream stream) => BitConverter.Int32BitsToSingle(GetInt32(stream));
+
+        // Chunks are word aligned, so an odd body is followed by a pad byte; some writers leave it out, which is
+        // seen when no chunk header starts after the pad byte but one starts at the pad byte itself.
+        private static long NextChunkStart(Stream stream, long start, uint size)
+        {
+            long next = start + 8 + size + (size & 1);
+            if (next >= stream.Length) return stream.Length;
+            if ((size & 1) == 0 || IsChunkHeader(stream, next) || !IsChunkHeader(stream, next - 1)) return next;
+            return next - 1;
+        }
+
+        // An id of letters, digits, spaces or underscores ("fmt ", "iXML", "_PMX") and a size that fits in the file.
+        private static bool IsChunkHeader(Stream stream, long at)
+        {
+            if (at + 8 > stream.Length) return false;
+            stream.Position = at;
+            for (int i = 0; i < 4; i++)
+                if (!IsIdCharacter(stream.ReadByte())) return false;
+            return GetUInt(stream, 4) <= stream.Length - at - 8;
+        }
+
+        private static bool IsIdCharacter(int c) => c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9') or ' ' or '_';
 
         private static long BytesLeft(Stream stream) =>
             stream.CanSeek ? Math.Max(0, stream.Length - stream.Position) : int.MaxValue;
@@ -256,8 +285,9 @@ namespace TalvikAudio.Wave
                     string text = GetString(stream, (int)(body - 4));
                     if (!AddLabel(data, cueID, text)) ignored++;
                 }
-                remaining -= 8L + size + (size & 1);
-                stream.Position = Math.Min(start + 8 + size + (size & 1), stream.Length);
+                long next = NextChunkStart(stream, start, size);
+                remaining -= next - start;
+                stream.Position = next;
             }
             WarnIgnoredLabels(data, ignored);
         }
