@@ -45,7 +45,7 @@ public readonly record struct Analysis(double Seconds, double PeakDb, double Rms
         {
             for (int i = 0; i < FrameSize; i++)
             {
-                re[i] = samples[start + i] * (0.5 - 0.5 * Math.Cos(Audio.Tau * i / FrameSize));
+                re[i] = samples[start + i] * (0.5 - 0.5 * Maths.Cos(Audio.Tau * i / FrameSize));
                 im[i] = 0;
             }
             Fft(re, im);
@@ -86,7 +86,7 @@ public readonly record struct Analysis(double Seconds, double PeakDb, double Rms
             {
                 for (int k = 0; k < length / 2; k++)
                 {
-                    double wr = Math.Cos(angle * k), wi = Math.Sin(angle * k);
+                    double wr = Maths.Cos(angle * k), wi = Maths.Sin(angle * k);
                     int a = i + k, b = i + k + length / 2;
                     double xr = re[b] * wr - im[b] * wi, xi = re[b] * wi + im[b] * wr;
                     re[b] = re[a] - xr;

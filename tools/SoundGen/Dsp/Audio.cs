@@ -11,10 +11,10 @@ public static class Audio
 
     public static double Seconds(int samples) => samples / (double)SampleRate;
 
-    public static double FromDecibels(double db) => Math.Pow(10, db / 20);
+    public static double FromDecibels(double db) => Maths.Pow(10, db / 20);
 
-    public static double ToDecibels(double gain) => gain <= 0 ? double.NegativeInfinity : 20 * Math.Log10(gain);
+    public static double ToDecibels(double gain) => gain <= 0 ? double.NegativeInfinity : 20 * Maths.Log10(gain);
 
     /// <summary>Equal-tempered pitch of a MIDI note number (69 = A4 = 440 Hz); fractions bend between notes.</summary>
-    public static double MidiToFrequency(double midi) => 440 * Math.Pow(2, (midi - 69) / 12);
+    public static double MidiToFrequency(double midi) => 440 * Maths.Pow(2, (midi - 69) / 12);
 }

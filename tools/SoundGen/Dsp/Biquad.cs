@@ -40,7 +40,7 @@ public sealed class Biquad
     public Biquad SetPeaking(double frequency, double q, double gainDb)
     {
         var (cos, alpha) = Prepare(frequency, q);
-        double a = Math.Pow(10, gainDb / 40);
+        double a = Maths.Pow(10, gainDb / 40);
         return Set(1 + alpha * a, -2 * cos, 1 - alpha * a, 1 + alpha / a, -2 * cos, 1 - alpha / a);
     }
 
@@ -55,7 +55,7 @@ public sealed class Biquad
     private static (double Cos, double Alpha) Prepare(double frequency, double q)
     {
         double w = Audio.Tau * Math.Clamp(frequency, 5, Audio.SampleRate * 0.45) / Audio.SampleRate;
-        return (Math.Cos(w), Math.Sin(w) / (2 * Math.Max(q, 0.05)));
+        return (Maths.Cos(w), Maths.Sin(w) / (2 * Math.Max(q, 0.05)));
     }
 
     private Biquad Set(double b0, double b1, double b2, double a0, double a1, double a2)

@@ -13,7 +13,7 @@ public static class Envelope
         if (t < gate) return Held(t, attack, decay, sustain);
         double from = Held(gate, attack, decay, sustain);
         double since = t - gate;
-        return since >= release ? 0 : from * Math.Exp(-5 * since / release) * (1 - since / release);
+        return since >= release ? 0 : from * Maths.Exp(-5 * since / release) * (1 - since / release);
     }
 
     private static double Held(double t, double attack, double decay, double sustain)
@@ -23,25 +23,22 @@ public static class Envelope
         return sustain;
     }
 
-    /// <summary>How long an <see cref="Adsr"/> note keeps sounding after it began.</summary>
-    public static double AdsrLength(double gate, double release) => gate + release;
-
     /// <summary>An instant-free percussive shape: a short linear rise, then an exponential fall with time constant <paramref name="decay"/>.</summary>
     public static double Percussive(double t, double attack, double decay)
     {
         if (t < 0) return 0;
         if (t < attack) return t / attack;
-        return Math.Exp(-(t - attack) / decay);
+        return Maths.Exp(-(t - attack) / decay);
     }
 
     /// <summary>An exponential glide from <paramref name="from"/> to <paramref name="to"/> with time constant <paramref name="tau"/>: pitch drops of drums and hits.</summary>
-    public static double Glide(double t, double from, double to, double tau) => to + (from - to) * Math.Exp(-Math.Max(t, 0) / tau);
+    public static double Glide(double t, double from, double to, double tau) => to + (from - to) * Maths.Exp(-Math.Max(t, 0) / tau);
 
     /// <summary>A sweep along a geometric path from <paramref name="from"/> to <paramref name="to"/> over <paramref name="duration"/> (even in pitch).</summary>
     public static double Sweep(double t, double duration, double from, double to)
     {
         double x = Math.Clamp(t / duration, 0, 1);
-        return from * Math.Pow(to / from, x);
+        return from * Maths.Pow(to / from, x);
     }
 
     /// <summary>A smooth 0..1 ramp (half a cosine) between <paramref name="start"/> and <paramref name="end"/>.</summary>
@@ -49,6 +46,6 @@ public static class Envelope
     {
         if (t <= start) return 0;
         if (t >= end) return 1;
-        return 0.5 - 0.5 * Math.Cos(Math.PI * (t - start) / (end - start));
+        return 0.5 - 0.5 * Maths.Cos(Math.PI * (t - start) / (end - start));
     }
 }

@@ -17,7 +17,7 @@ public sealed class Oscillator(double phase = 0)
         double t = _phase;
         double value = shape switch
         {
-            Waveform.Sine => Math.Sin(Audio.Tau * t),
+            Waveform.Sine => Maths.Sin(Audio.Tau * t),
             Waveform.Saw => 2 * t - 1 - PolyBlep(t, dt),
             Waveform.Square => Pulse(t, dt, Math.Clamp(pulseWidth, 0.02, 0.98)),
             _ => 1 - 4 * Math.Abs(t - 0.5),
@@ -29,7 +29,7 @@ public sealed class Oscillator(double phase = 0)
     /// <summary>A sine whose phase is pushed by <paramref name="phaseModulation"/> (in cycles): the core of FM voices.</summary>
     public double NextSine(double frequency, double phaseModulation)
     {
-        double value = Math.Sin(Audio.Tau * (_phase + phaseModulation));
+        double value = Maths.Sin(Audio.Tau * (_phase + phaseModulation));
         Advance(frequency / Audio.SampleRate);
         return value;
     }

@@ -106,8 +106,8 @@ public static class Signal
             if (i < fade)
             {
                 double t = (i + 0.5) / fade;
-                double head = equalPower ? Math.Sin(0.5 * Math.PI * t) : t;
-                double tail = equalPower ? Math.Cos(0.5 * Math.PI * t) : 1 - t;
+                double head = equalPower ? Maths.Sin(0.5 * Math.PI * t) : t;
+                double tail = equalPower ? Maths.Cos(0.5 * Math.PI * t) : 1 - t;
                 x = x * head + render[settle + length + i] * tail;
             }
             loop[i] = x;

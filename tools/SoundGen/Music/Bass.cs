@@ -17,7 +17,7 @@ public sealed class Bass(BassStyle style) : Instrument
         {
             double t = Audio.Seconds(i);
             double amp = Envelope.Adsr(t, gate, 0.004, 0.18, 0.75, release);
-            double pluck = Math.Exp(-t / (style == BassStyle.Driving ? 0.09 : 0.14));
+            double pluck = Maths.Exp(-t / (style == BassStyle.Driving ? 0.09 : 0.14));
             double x;
             if (style == BassStyle.Round)
             {

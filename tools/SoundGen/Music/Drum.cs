@@ -19,8 +19,8 @@ public sealed class Drum(DrumKind kind) : Instrument
         var noise = new Noise(seed);
         switch (Kind)
         {
-            case DrumKind.Kick: Kick(into, at, velocity, noise, 165, 48, 0.3, 1.8); break;
-            case DrumKind.SoftKick: Kick(into, at, velocity, noise, 130, 52, 0.24, 1.2); break;
+            case DrumKind.Kick: Kick(into, at, velocity, noise, 165, 48, 0.14, 1.8); break;
+            case DrumKind.SoftKick: Kick(into, at, velocity, noise, 130, 52, 0.12, 1.2); break;
             case DrumKind.Snare: Snare(into, at, velocity, noise); break;
             case DrumKind.Clap: Clap(into, at, velocity, noise); break;
             case DrumKind.Rim: Rim(into, at, velocity, noise); break;
@@ -38,7 +38,7 @@ public sealed class Drum(DrumKind kind) : Instrument
     {
         var osc = new Oscillator();
         var click = Biquad.HighPass(2500);
-        int n = Length(into, at, decay * 6);
+        int n = Length(into, at, decay * 9);
         for (int i = 0; i < n; i++)
         {
             double t = Audio.Seconds(i);
@@ -75,7 +75,7 @@ public sealed class Drum(DrumKind kind) : Instrument
             double env = 0;
             for (int k = 0; k < 3; k++) env += Envelope.Percussive(t - 0.009 * k, 0.0005, 0.006);
             env += 0.8 * Envelope.Percussive(t - 0.027, 0.001, 0.1);
-            into[at + i] += velocity * 0.8 * filter.BandPass(noise.White(), 1250, 1.3) * env;
+            into[at + i] += velocity * 1.1 * filter.BandPass(noise.White(), 1250, 1.3) * env;
         }
     }
 
@@ -119,8 +119,8 @@ public sealed class Drum(DrumKind kind) : Instrument
         for (int i = 0; i < n; i++)
         {
             double t = Audio.Seconds(i);
-            double env = Math.Min(1, t / 0.012) * Math.Exp(-Math.Max(0, t - 0.012) / 0.035);
-            into[at + i] += velocity * 0.35 * lp.Process(hp.Process(noise.White())) * env;
+            double env = Math.Min(1, t / 0.012) * Maths.Exp(-Math.Max(0, t - 0.012) / 0.035);
+            into[at + i] += velocity * 0.5 * lp.Process(hp.Process(noise.White())) * env;
         }
     }
 
@@ -146,8 +146,8 @@ public sealed class Drum(DrumKind kind) : Instrument
         for (int i = 0; i < n; i++)
         {
             double x = Math.Min(1, i / (double)rise);
-            double cutoff = 300 * Math.Pow(25, x);
-            double env = x * x * (i < rise ? 1 : Math.Exp(-(i - rise) / (0.008 * Audio.SampleRate)));
+            double cutoff = 300 * Maths.Pow(25, x);
+            double env = x * x * (i < rise ? 1 : Maths.Exp(-(i - rise) / (0.008 * Audio.SampleRate)));
             into[at + i] += velocity * 0.45 * filter.BandPass(noise.White(), cutoff, 2.2) * env;
         }
     }

@@ -29,8 +29,8 @@ public sealed class Keys(KeysKind kind, double decay = 0.5) : Instrument
         for (int i = 0; i < n; i++)
         {
             double t = Audio.Seconds(i);
-            double f = frequency * (1 + 0.012 * Math.Exp(-t / 0.02));
-            double shimmer = modulator.Next(Waveform.Sine, f) * 1.6 / Audio.Tau * Math.Exp(-t / 0.08);
+            double f = frequency * (1 + 0.012 * Maths.Exp(-t / 0.02));
+            double shimmer = modulator.Next(Waveform.Sine, f) * 1.6 / Audio.Tau * Maths.Exp(-t / 0.08);
             double x = fundamental.NextSine(f, shimmer) * Envelope.Percussive(t, 0.002, ring)
                 + 0.5 * octave.Next(Waveform.Sine, 2 * f) * Envelope.Percussive(t, 0.002, ring * 0.6)
                 + 0.22 * twelfth.Next(Waveform.Sine, 3 * f) * Envelope.Percussive(t, 0.001, ring * 0.3);
@@ -65,7 +65,7 @@ public sealed class Keys(KeysKind kind, double decay = 0.5) : Instrument
         for (int i = 0; i < n; i++)
         {
             double t = Audio.Seconds(i);
-            double mod = modulator.Next(Waveform.Sine, frequency * 3.5) * 2.2 / Audio.Tau * Math.Exp(-t / (decay * 0.3));
+            double mod = modulator.Next(Waveform.Sine, frequency * 3.5) * 2.2 / Audio.Tau * Maths.Exp(-t / (decay * 0.3));
             into[at + i] += velocity * 0.4 * carrier.NextSine(frequency, mod) * Envelope.Percussive(t, 0.002, decay);
         }
     }
@@ -81,7 +81,7 @@ public sealed class Keys(KeysKind kind, double decay = 0.5) : Instrument
             double t = Audio.Seconds(i);
             double env = Envelope.Percussive(t, 0.002, decay);
             double x = osc.Next(Waveform.Square, frequency, 0.3) + 0.4 * osc2.Next(Waveform.Saw, frequency * 2.003);
-            into[at + i] += velocity * 0.3 * filter.LowPass(x, 500 + 5000 * Math.Exp(-t / 0.06), 1.6) * env;
+            into[at + i] += velocity * 0.3 * filter.LowPass(x, 500 + 5000 * Maths.Exp(-t / 0.06), 1.6) * env;
         }
     }
 }

@@ -42,8 +42,8 @@ public static class Lagoon
             Region.Transition("Fill", 2, 1.2),
         ],
         [
-            new PieceTrack("drums", [], 1.0, new TrackEffects(ReverbWet: 0.12, ReverbSize: 0.6), Drums),
-            new PieceTrack("bass", [], 0.85, new TrackEffects(ReverbWet: 0), Bassline),
+            new PieceTrack("drums", [], 1.25, new TrackEffects(ReverbWet: 0.12, ReverbSize: 0.6), Drums),
+            new PieceTrack("bass", [], 0.75, new TrackEffects(ReverbWet: 0), Bassline),
             new PieceTrack("keys", [], 0.95, new TrackEffects(ReverbWet: 0.3, DelayBeats: 0.75, DelayWet: 0.12), KeysPart),
             new PieceTrack("lead", [], 1.15, new TrackEffects(ReverbWet: 0.3, DelayBeats: 0.75, DelayFeedback: 0.35, DelayWet: 0.3), Tune),
             new PieceTrack("energy", [MusicPieces.Combat], 0.85, new TrackEffects(ReverbWet: 0.25, DelayBeats: 0.5, DelayWet: 0.15), Energy),

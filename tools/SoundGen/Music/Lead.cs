@@ -20,7 +20,7 @@ public sealed class Lead(double brightness = 3200) : Instrument
             double f = frequency * (1 + depth * vibrato.Next(Waveform.Sine, 5.6));
             double x = 0.6 * saw.Next(Waveform.Saw, f) + 0.5 * pulse.Next(Waveform.Square, f * 1.002, 0.4);
             double env = Envelope.Adsr(t, gate, 0.008, 0.2, 0.7, release);
-            double cut = brightness * (0.45 + 0.55 * Math.Exp(-t / 0.12)) * (0.6 + 0.4 * velocity);
+            double cut = brightness * (0.45 + 0.55 * Maths.Exp(-t / 0.12)) * (0.6 + 0.4 * velocity);
             into[at + i] += velocity * 0.35 * filter.LowPass(x, cut, 1.2) * env;
         }
     }

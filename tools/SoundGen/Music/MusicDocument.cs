@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace SoundGen.Music;
@@ -53,7 +52,4 @@ public static class MusicDocument
         w.WriteNumber("stateFadeOutDuration", track.StateFadeOut);
         w.WriteEndObject();
     }
-
-    /// <summary>The text of a document, for reading it back in tests and logs.</summary>
-    public static string Text(Piece piece) => Encoding.UTF8.GetString(Write(piece));
 }

@@ -95,7 +95,7 @@ public static class MusicRenderer
             {
                 double since = (i - zero) % beat / Audio.SampleRate;
                 double duck = since < 0.004 ? since / 0.004 : 1;
-                buffer[i] *= 1 - fx.Pump * duck * Math.Exp(-Math.Max(0, since - 0.004) / 0.11);
+                buffer[i] *= 1 - fx.Pump * duck * Maths.Exp(-Math.Max(0, since - 0.004) / 0.11);
             }
         }
         if (fx.DelayWet > 0) Delay.Apply(buffer, tempo.Samples(fx.DelayBeats), fx.DelayFeedback, fx.DelayWet);

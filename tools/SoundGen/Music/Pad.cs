@@ -19,7 +19,7 @@ public sealed class Pad(double cutoff = 1400, double attack = 0.25, double relea
             double x = 0;
             for (int k = 0; k < voices.Length; k++) x += voices[k].Next(Waveform.Saw, frequency * (1 + Detune[k]));
             double env = Envelope.Adsr(t, gate, attack, 0.5, 0.85, release);
-            double moving = cutoff * (0.8 + 0.25 * Math.Sin(Audio.Tau * 0.35 * t) + 0.25 * env);
+            double moving = cutoff * (0.8 + 0.25 * Maths.Sin(Audio.Tau * 0.35 * t) + 0.25 * env);
             into[at + i] += velocity * 0.12 * filter.LowPass(x, moving, 0.8) * env;
         }
     }

@@ -26,18 +26,24 @@ public static class BoatSounds
         var hiss = new StateVariableFilter();
         var body = Biquad.Peaking(170, 1.2, 5);
         var bright = Biquad.Peaking(1400, 2, -4);
+        var jitter = new Rng(102);
+        double strength = 1, target = 1, lastPhase = 0;
         for (int i = 0; i < buffer.Length; i++)
         {
             double t = Audio.Seconds(i);
             double cycle = Audio.Tau * t / loop;
-            double wobble = 0.012 * Math.Sin(3 * cycle) + 0.007 * Math.Sin(7 * cycle + 1.3) + 0.004 * Math.Sin(13 * cycle + 0.4);
+            double wobble = 0.012 * Maths.Sin(3 * cycle) + 0.007 * Maths.Sin(7 * cycle + 1.3) + 0.004 * Maths.Sin(13 * cycle + 0.4);
             double f = firing * (1 + wobble);
-            double p = pulse.Next(Waveform.Square, f, 0.2);
+            // No two firings are quite alike: each one draws its own strength, eased in over a few samples.
+            if (pulse.Phase < lastPhase) target = jitter.Range(0.8, 1.15);
+            lastPhase = pulse.Phase;
+            strength += (target - strength) * 0.02;
+            double p = pulse.Next(Waveform.Square, f, 0.2) * strength;
             double s = sub.Next(Waveform.Sine, f / 2);
             double g = growl.Next(Waveform.Saw, f);
-            double gate = Math.Pow(1 - pulse.Phase, 6);
-            double combustion = hiss.BandPass(noise.White(), 1100, 0.9) * gate;
-            double cutoff = 880 * (1 + 0.18 * Math.Sin(5 * cycle + 0.7) + 0.08 * Math.Sin(11 * cycle));
+            double gate = Maths.Pow(1 - pulse.Phase, 6);
+            double combustion = hiss.BandPass(noise.White(), 1100, 0.9) * gate * strength;
+            double cutoff = 880 * (1 + 0.18 * Maths.Sin(5 * cycle + 0.7) + 0.08 * Maths.Sin(11 * cycle));
             double x = tone.LowPass(0.55 * p + 0.25 * g + 0.3 * combustion, cutoff, 2.6) + 0.45 * s;
             x = bright.Process(body.Process(x));
             buffer[i] = Shaper.Warm(x * 1.2, 1.8);
@@ -58,9 +64,9 @@ public static class BoatSounds
         {
             double t = Audio.Seconds(i);
             double cycle = Audio.Tau * t / loop;
-            double gust = 0.5 + 0.3 * Math.Sin(2 * cycle) + 0.2 * Math.Sin(5 * cycle + 2);
+            double gust = 0.5 + 0.3 * Maths.Sin(2 * cycle) + 0.2 * Maths.Sin(5 * cycle + 2);
             double x = rush.BandPass(noise.Pink() * 3, 500 + 900 * gust, 0.7) * (0.55 + 0.45 * gust);
-            x += 0.12 * whistle.BandPass(noise.White(), 1900 * (1 + 0.08 * Math.Sin(3 * cycle + 1)), 14) * gust;
+            x += 0.12 * whistle.BandPass(noise.White(), 1900 * (1 + 0.08 * Maths.Sin(3 * cycle + 1)), 14) * gust;
             x += 0.5 * rumble.Process(noise.Brown());
             buffer[i] = x;
         }
@@ -81,7 +87,7 @@ public static class BoatSounds
         {
             double t = Audio.Seconds(i);
             double cycle = Audio.Tau * t / loop;
-            double swell = 0.7 + 0.2 * Math.Sin(4 * cycle) + 0.1 * Math.Sin(9 * cycle + 1);
+            double swell = 0.7 + 0.2 * Maths.Sin(4 * cycle) + 0.1 * Maths.Sin(9 * cycle + 1);
             buffer[i] = 0.6 * wash.Process(noise.Brown()) * swell + 0.2 * sprayTop.Process(spray.Process(noise.White())) * (1.1 - swell * 0.5);
         }
         double span = loop + LoopSurplus - 0.2;
@@ -102,7 +108,7 @@ public static class BoatSounds
         for (int i = 0; i < buffer.Length; i++)
         {
             double cycle = Audio.Tau * Audio.Seconds(i) / loop;
-            buffer[i] = 0.2 * roll.Process(noise.Brown()) * (0.8 + 0.2 * Math.Sin(3 * cycle));
+            buffer[i] = 0.2 * roll.Process(noise.Brown()) * (0.8 + 0.2 * Maths.Sin(3 * cycle));
         }
         double step = loop / joints;
         for (double at = 0.0; at < loop + LoopSurplus - 0.1; at += step)
@@ -129,7 +135,7 @@ public static class BoatSounds
             int at = rng.Below(n);
             int width = Audio.Samples(rng.Range(0.004, 0.03));
             double level = rng.Range(0.2, 1);
-            for (int i = 0; i < width && at + i < n; i++) grit[at + i] += level * Math.Sin(Math.PI * i / width);
+            for (int i = 0; i < width && at + i < n; i++) grit[at + i] += level * Maths.Sin(Math.PI * i / width);
         }
         var buffer = new double[n];
         var band = new StateVariableFilter();
@@ -139,7 +145,7 @@ public static class BoatSounds
         for (int i = 0; i < n; i++)
         {
             double cycle = Audio.Tau * Audio.Seconds(i) / loop;
-            double x = band.BandPass(noise.White(), 1700 * (1 + 0.2 * Math.Sin(2 * cycle)), 1.1) * (0.25 + grit[i]);
+            double x = band.BandPass(noise.White(), 1700 * (1 + 0.2 * Maths.Sin(2 * cycle)), 1.1) * (0.25 + grit[i]);
             x = scrapeHigh.Process(scrapeLow.Process(x));
             buffer[i] = 0.8 * x + 0.6 * rumble.Process(noise.Brown());
         }

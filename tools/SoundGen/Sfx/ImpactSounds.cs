@@ -25,8 +25,11 @@ public static class ImpactSounds
         double tune = variant == 1 ? 1 : 1.13;
         double weight = strength switch { Strength.Low => 0.55, Strength.High => 1.4, _ => 1 };
         Layers.Thump(buffer, 0, 120 * tune, 52 * tune, 0.03, 0.08 * weight, 0.6, strength == Strength.High ? 2.5 : 0);
-        Layers.Modes(buffer, 0.002, [210 * tune, 395 * tune, 640 * tune, 1030 * tune], [0.11 * weight, 0.07, 0.05, 0.03],
-            [0.5, 0.4, 0.3, strength == Strength.Low ? 0.05 : 0.2], 1.3);
+        Layers.Modes(buffer, 0.002, [210 * tune, 395 * tune, 640 * tune, 1030 * tune], [0.07 * weight, 0.05, 0.035, 0.025],
+            [0.5, 0.4, 0.3, strength == Strength.Low ? 0.05 : 0.2], 1.1);
+        // The hollow body rings on noise, not as pure tones.
+        Layers.Knock(buffer, noise, 0.001, 395 * tune, 9, 0.06 * weight, 1.2);
+        Layers.Knock(buffer, noise, 0.001, 640 * tune, 9, 0.045 * weight, 0.9);
         Layers.Knock(buffer, noise, 0, strength == Strength.Low ? 520 : 950, 2.5, 0.022 * weight, strength == Strength.Low ? 1.2 : 2.2);
         if (strength != Strength.Low) Layers.Crackle(buffer, rng, 0.005, 0.12 * weight, strength == Strength.High ? 60 : 14, 0.5, 1800);
         if (strength == Strength.High)

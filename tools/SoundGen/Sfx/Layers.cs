@@ -10,7 +10,7 @@ public static class Layers
     {
         var osc = new Oscillator();
         int start = Math.Max(0, Audio.Samples(at));
-        int n = Math.Min(into.Length - start, Audio.Samples(decay * 7));
+        int n = Math.Min(into.Length - start, Audio.Samples(decay * 9));
         for (int i = 0; i < n; i++)
         {
             double t = Audio.Seconds(i);
@@ -42,7 +42,7 @@ public static class Layers
         for (int m = 0; m < frequencies.Length; m++)
         {
             var osc = new Oscillator(0.25 * m);
-            int n = Math.Min(into.Length - start, Audio.Samples(decays[m] * 7));
+            int n = Math.Min(into.Length - start, Audio.Samples(decays[m] * 9));
             for (int i = 0; i < n; i++)
             {
                 double t = Audio.Seconds(i);
@@ -97,7 +97,7 @@ public static class Layers
     {
         var filter = new StateVariableFilter();
         int start = Math.Max(0, Audio.Samples(at));
-        int n = Math.Min(into.Length - start, Audio.Samples(decay * 7));
+        int n = Math.Min(into.Length - start, Audio.Samples(decay * 9));
         for (int i = 0; i < n; i++)
         {
             double t = Audio.Seconds(i);
@@ -118,7 +118,7 @@ public static class Layers
         for (int i = 0; i < n; i++)
         {
             double t = Audio.Seconds(i);
-            double mod = modulator.Next(Waveform.Sine, frequency * ratio) * index / Audio.Tau * Math.Exp(-t / (decay * 0.35));
+            double mod = modulator.Next(Waveform.Sine, frequency * ratio) * index / Audio.Tau * Maths.Exp(-t / (decay * 0.35));
             into[start + i] += gain * carrier.NextSine(frequency, mod) * Envelope.Percussive(t, 0.002, decay);
         }
     }
