@@ -90,6 +90,8 @@ namespace OrbiscaAudio
         {
             The.Sounds = sfx;
             The.Switcher = MusicSwitcher;
+            // The library is shared content that outlives engines and scenes; its effects start afresh with the clock they meet.
+            sfx?.ResetEffects();
             if (sfx?.mixer is { } mixer && !mixers.Contains(mixer)) mixers.Add(mixer);
             sourcesGO = Transform.Find(SourcesHolderName)?.GameObject;
             if (sourcesGO == null)

@@ -139,7 +139,9 @@ public partial class LevelManager : Component
         Controls.Enabled = false;
         FPSTracker.RaiseCalculateResults();
         var save = SaveManager.Instance!;
-        AnalyticEvents.LevelComplete(save.User?.level ?? 1);
+        int level = save.User?.level ?? 1;
+        Log.Info($"Level {level} is complete: place {PlayerPlace} after {_raceSeconds:0.0} s.");
+        AnalyticEvents.LevelComplete(level);
         save.User?.AdvanceLevel();
         save.ForceSaveToDisk();
         RaiseFinishCamera();

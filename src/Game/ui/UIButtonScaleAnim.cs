@@ -22,6 +22,9 @@ public class UIButtonScaleAnim : Component, IPointerDownHandler, IPointerUpHandl
 
     private ScaleFeedback? _activeTween;
     private bool _down;
+    // A press that began on an interactable button clicks, even when the button's own click has just closed its
+    // popup (and so made it non-interactable) before this component hears of the click.
+    private bool _clickArmed;
     private Selectable? _selectable;
     private bool _lookedUp;
 
@@ -52,7 +55,9 @@ public class UIButtonScaleAnim : Component, IPointerDownHandler, IPointerUpHandl
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        _clickArmed = false;
         if (Blocked()) return;
+        _clickArmed = true;
         ScaleTo(scaleTo, scaleTime * 0.75f);
         _down = true;
         if (restartAnimation) SetAnimatorEnabled(false);
@@ -80,7 +85,8 @@ public class UIButtonScaleAnim : Component, IPointerDownHandler, IPointerUpHandl
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (Blocked()) return;
+        if (!_clickArmed) return;
+        _clickArmed = false;
         The.Sounds?.uiClick?.Play();
     }
 

@@ -190,6 +190,8 @@ public class UILevelCompletePanel : UIPanel
     public void OnNext()
     {
         if (_continued || _timer != null) return;
+        // The button pulses instead of shrinking when pressed, so its click is played here.
+        The.Sounds?.uiClick?.Play();
         if (!AdsController.IsInterstitialAvailable(AdPlacement))
         {
             Continue();

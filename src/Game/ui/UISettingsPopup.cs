@@ -56,6 +56,7 @@ public class UISettingsPopup : UIPopup
 
     public void SetSound(bool on)
     {
+        Click();
         Settings().soundOn = on;
         OrbiscaAudio.AudioManager.Instance?.SetSoundVolume(on ? 1f : 0f);
         Store();
@@ -63,6 +64,7 @@ public class UISettingsPopup : UIPopup
 
     public void SetMusic(bool on)
     {
+        Click();
         Settings().musicOff = !on;
         OrbiscaAudio.AudioManager.Instance?.SetMusicVolume(on ? 1f : 0f);
         Store();
@@ -70,12 +72,14 @@ public class UISettingsPopup : UIPopup
 
     public void SetFramerate(int index)
     {
+        Click();
         GameQuality.UpdateFramerateIndex(index - GameQuality.GetUserFramerateIndex());
         _changed = true;
     }
 
     public void SetQuality(int index)
     {
+        Click();
         if (index != GameQuality.GetUserQualitySettingsIndex() || !GameQuality.HasQualityOverride()) GameQuality.SaveQualityOverrideIndex(index);
         _changed = true;
     }
@@ -94,6 +98,9 @@ public class UISettingsPopup : UIPopup
         if (saves.Settings == null) saves.LoadAll();
         return saves.Settings!;
     }
+
+    /// <summary>The toggles click like buttons do.</summary>
+    private static void Click() => The.Sounds?.uiClick?.Play();
 
     private void Store()
     {

@@ -74,18 +74,40 @@ public class GameSoundsTests
         ShippedRaceScene.RunFor(1.5);
         _race.Input.Release(0);
         Engine.RunFrame();
+        float opened = (float)Time.UnscaledTime;
         PressEscape();
         var pause = The.UIManager!.GetPopup<UIPausePopup>()!;
         Assert.True(pause.IsOpen);
+        Assert.True(PlayedSince(Library.uiPanelAppear!, opened));
         ShippedRaceScene.RunFor(2);
         Assert.Equal(UIPopup.MuffleFrequency, Parameter(Sounds.UiMuffleParameter), 1);
         Assert.True(Parameter(Sounds.MusicVolumeParameter) < -1f);
 
+        float resumed = (float)Time.UnscaledTime;
         Tap(pause.resumeButton!);
+        Assert.True(PlayedSince(Library.uiClick!, resumed));
         ShippedRaceScene.RunFor(1.2);
+        Assert.True(PlayedSince(Library.uiPanelDisappear!, resumed));
         Assert.False(pause.IsOpen);
         Assert.Equal(AudioMixerGroup.LowPassOpen, Parameter(Sounds.UiMuffleParameter));
         Assert.Equal(0f, Parameter(Sounds.MusicVolumeParameter));
+    }
+
+    private static bool PlayedSince(SoundEffect effect, float since) => effect.lastPlayTime >= since;
+
+    [Fact]
+    public void Finishing_plays_the_finish_line_then_the_result_screen_fanfare_and_a_pop_for_each_piece()
+    {
+        _race.Hold();
+        ShippedRaceScene.RunFor(1);
+        float finished = (float)Time.UnscaledTime;
+        The.LevelManager!.CompleteLevel();
+        Assert.True(PlayedSince(Library.Sfx("finish_line")!, finished));
+        var pop = Library.Sfx(UILevelCompletePanel.PopSound)!;
+        Assert.False(PlayedSince(pop, finished));
+        ShippedRaceScene.RunFor(6);
+        Assert.True(PlayedSince(Library.Sfx("finish_screen")!, finished));
+        Assert.True(PlayedSince(pop, finished + 1f), "no piece of the result screen popped in with a sound");
     }
 
     [Fact]

@@ -102,8 +102,17 @@ namespace TalvikAudio.MusicSystem
             return reader.Piece;
         }
 
-        /// <summary>The clip of a track; the one place that decides how music clips are read.</summary>
-        public static AudioClip? LoadClip(string fullPath) => AudioClip.LoadWav(fullPath);
+        /// <summary>
+        /// The clip of a track; the one place that decides how music clips are read: through the content
+        /// library's shared clips when it serves this content folder, else straight from the file.
+        /// </summary>
+        public static AudioClip? LoadClip(string contentRoot, string clipPath, string fullPath)
+        {
+            var library = ContentLibrary.Current;
+            bool sameRoot = string.Equals(Path.GetFullPath(library.RootFolder).TrimEnd(Path.DirectorySeparatorChar),
+                Path.GetFullPath(contentRoot).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+            return sameRoot ? library.LoadClip(clipPath) : AudioClip.LoadWav(fullPath);
+        }
 
         private sealed class PieceReader(string contentRoot, string file)
         {
@@ -266,7 +275,7 @@ namespace TalvikAudio.MusicSystem
                     throw Error($"'{clipPath}' leaves the content folder");
                 if (!File.Exists(full)) throw Error($"the clip file '{clipPath}' does not exist");
 
-                var clip = LoadClip(full) ?? throw Error($"the clip file '{clipPath}' could not be decoded");
+                var clip = LoadClip(contentRoot, clipPath, full) ?? throw Error($"the clip file '{clipPath}' could not be decoded");
                 var metadata = Wave.Reader.GetMetadata(full) ?? throw Error($"the cue points of '{clipPath}' could not be read");
                 track.clip = clip;
                 track.metadata = metadata;
