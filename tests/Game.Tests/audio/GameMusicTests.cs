@@ -38,10 +38,6 @@ public sealed class GameMusicTests : IDisposable
         _capture.Dispose();
         Time.TimeScale = 1f;
         Controls.Enabled = true;
-        // The shipped effects are shared assets whose retrigger delays count on the clock, which the next
-        // test starts again from zero: they go back to never played.
-        if (The.Sounds is { } sounds)
-            foreach (var id in sounds.Ids) sounds.Sfx(id)?.ResetRuntimeState();
     }
 
     /// <summary>A piece in the game's shape: Intro repeats, A and B alternate, Finish repeats, "Fill" leads into a section.</summary>
