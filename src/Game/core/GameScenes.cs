@@ -94,6 +94,8 @@ public static class GameScenes
     {
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
         manager.commonResources = catalog.common;
+        // The music lives across level loads; the first race scene creates it.
+        GameMusic.Ensure();
         new GameObject("GameState").AddComponent<GameState>();
         new GameObject("Controls").AddComponent<Controls>();
         AddSunAndSky();

@@ -24,6 +24,7 @@ public class GameManager : CoreSceneManager
         AudioEngine.Pause = true;
         SaveManager.Instance!.LoadAll();
         OrbiscaAudio.AudioManager.Instance?.RestoreVolumes(SaveManager.Instance.Settings);
+        GameMusic.Instance?.LevelLoading(CurrentLevel);
         LoadTask = LoadLevelAsync();
         LoadTask.Forget("level load");
     }

@@ -257,6 +257,17 @@ public sealed class AudioSource : Component
     /// <summary>Starts the clip exactly at audio-clock time <paramref name="dspTime"/>; a time already past starts it at once.</summary>
     public void PlayScheduled(double dspTime) => StartMain(AudioEngine.SecondsToFrame(dspTime));
 
+    /// <summary>
+    /// Starts the clip at frame <paramref name="startSample"/> exactly at audio-clock time <paramref name="dspTime"/>,
+    /// whatever this source played before (setting <see cref="TimeSamples"/> first would move a sound still
+    /// ringing instead); a time already past starts it at once.
+    /// </summary>
+    public void PlayScheduled(double dspTime, int startSample)
+    {
+        _startOffset = Math.Max(0, startSample);
+        StartMain(AudioEngine.SecondsToFrame(dspTime));
+    }
+
     /// <summary>Moves the start of a scheduled clip that has not begun yet.</summary>
     public void SetScheduledStartTime(double dspTime)
     {

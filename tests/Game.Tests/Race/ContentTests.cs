@@ -56,7 +56,11 @@ public class ContentTests : IDisposable
         {
             try
             {
-                Assert.NotNull(library.Load(document.Id));
+                // Music documents are the music loader's format (no "kind"): they load with their WAVs.
+                if (document.Id.StartsWith(TalvikAudio.MusicSystem.MusicLoader.Folder + "/", StringComparison.Ordinal))
+                    Assert.NotNull(TalvikAudio.MusicSystem.MusicLoader.Load(library.RootFolder, document.Id + ".json"));
+                else
+                    Assert.NotNull(library.Load(document.Id));
             }
             catch (ContentException e)
             {

@@ -125,6 +125,24 @@ public class PlaybackTests
         Assert.Equal(0, source.TimeSamples); // a stop rewinds
     }
 
+    [Fact]
+    public void A_start_position_given_with_the_schedule_holds_while_the_source_still_rings()
+    {
+        var ramp = new float[Rate];
+        for (int i = 0; i < ramp.Length; i++) ramp[i] = i / (float)Rate;
+        var source = Source(AudioClip.Create("ramp", ramp, 1, Rate));
+        source.Play();
+        Render(1000);
+
+        // Still sounding: setting TimeSamples would move this sound, not the next one.
+        source.PlayScheduled(1500.0 / Rate, 20000);
+        var output = Render(1000);
+
+        Assert.Equal(500, FirstNonZeroFrame(output)); // a new play replaces the old sound at once
+        Assert.Equal(ramp[20000], Left(output, 500));
+        Assert.Equal(ramp[20000 + 499], Left(output, 999));
+    }
+
     [Theory]
     [InlineData(48000, 1f, 4800)]
     [InlineData(48000, 2f, 2400)]   // twice the pitch, half the time
