@@ -60,8 +60,10 @@ public class SoundLibraryContentTests : IDisposable
         foreach (var group in new[] { "Master", "Music", "SFX", "SFX/UI", "SFX/Engine" }) Assert.NotNull(mixer.FindGroup(group));
         foreach (var parameter in new[] { "GlobalSoundsVolume", "GlobalMusicVolume", "MusicVol", "uiMuffle", "EngineEQ" })
             Assert.True(mixer.HasParameter(parameter), parameter);
-        // The two music volumes sit on two groups in a row, so they multiply.
-        Assert.Same(mixer.FindGroup("MusicOut"), mixer.FindGroup("Music")!.Parent);
+        // The two music volumes sit on two groups in a row, so they multiply, with the music's fixed trim between them.
+        var trim = mixer.FindGroup("Music")!.Parent!;
+        Assert.Same(mixer.FindGroup("MusicOut"), trim.Parent);
+        Assert.Equal(-6f, trim.VolumeDb);
         // Muffling reaches the world's sounds and the music, and leaves the buttons clear.
         mixer.SetFloat("uiMuffle", 1500f);
         Assert.Equal(1500f, mixer.FindGroup("SFX/Engine")!.LowPassCutoff);

@@ -26,12 +26,14 @@ public static class Layers
         var filter = new StateVariableFilter();
         int start = Math.Max(0, Audio.Samples(at));
         int n = Math.Min(into.Length - start, Audio.Samples(duration));
+        // A fifth of the sweep fades it out: a noise layer still audible at its end would stop with a chop.
+        double release = Math.Max(0.01, 0.2 * duration);
         for (int i = 0; i < n; i++)
         {
             double t = Audio.Seconds(i);
             double source = pink ? noise.Pink() * 2.5 : noise.White();
             double y = filter.BandPass(source, Envelope.Sweep(t, duration, fromHz, toHz), q);
-            into[start + i] += gain * y * Envelope.Percussive(t, attack, decay) * Envelope.Smooth(duration - t, 0, 0.01);
+            into[start + i] += gain * y * Envelope.Percussive(t, attack, decay) * Envelope.Smooth(duration - t, 0, release);
         }
     }
 
