@@ -14,7 +14,7 @@ public sealed class GeneratedContentTests : IDisposable
 
         Assert.Empty(result.Problems);
         Assert.Contains("audio/sfx/engine_loop.wav", result.Files);
-        var drift = ContentDrift.Find(result, RepositoryPaths.ContentFolder(AppContext.BaseDirectory), ContentGenerator.OwnedFolders);
+        var drift = ContentDrift.Find(result, RepositoryPaths.ContentFolder(AppContext.BaseDirectory), ContentGenerator.Tool);
         Assert.True(drift.IsEmpty, drift.Describe());
     }
 
@@ -33,7 +33,8 @@ public sealed class GeneratedContentTests : IDisposable
         Write(content, "audio/sfx/retired.wav", "RIFF");
         Write(content, "audio/sounds.json", "{}");
 
-        var drift = ContentDrift.Find(generated, content, ["audio/sfx/"]);
+        var tool = ContentGenerator.Tool with { Ownership = ContentOwnership.WholeFolders(["audio/sfx/"]) };
+        var drift = ContentDrift.Find(generated, content, tool);
 
         Assert.Equal(["audio/sfx/edited.wav"], drift.Changed);
         Assert.Equal(["audio/sfx/new.wav"], drift.Missing);

@@ -1,3 +1,4 @@
+using GenKit;
 using SoundGen.Dsp;
 using SoundGen.Music;
 using SoundGen.Sfx;
@@ -15,6 +16,16 @@ public static class ContentGenerator
     /// <summary>The folders under content/ that belong to the generator: any other file in them is stale.</summary>
     public static readonly string[] OwnedFolders = [SoundEffects.Folder, MusicPieces.Folder];
 
+    /// <summary>The generator as its command line and drift check see it.</summary>
+    public static readonly ContentTool Tool = new()
+    {
+        Name = "SoundGen",
+        Scope = "content/audio",
+        Regenerates = "regenerate the repository's content/audio sounds and music",
+        Ownership = ContentOwnership.WholeFolders(OwnedFolders),
+        WriteTo = WriteTo,
+    };
+
     /// <summary>A loop whose wrap step is this many times its mean step is heard as a click.</summary>
     public const double MaxWrapStepRatio = 4;
 
@@ -31,7 +42,7 @@ public static class ContentGenerator
             foreach (var file in files)
             {
                 log.WriteLine($"{file.Path,-44} {file.Report}");
-                WriteFile(result, file.Path, file.Bytes);
+                result.Write(file.Path, file.Bytes);
             }
         }
         return result;
@@ -48,15 +59,5 @@ public static class ContentGenerator
                 result.Problems.Add($"{effect.Path} jumps {analysis.WrapStepRatio:0.0} times its mean step at the wrap.");
         }
         return new GeneratedFile(effect.Path, WavFile.Encode(samples, Audio.SampleRate), analysis.ToString());
-    }
-
-    private static void WriteFile(GenerationResult result, string relative, byte[] bytes)
-    {
-        string path = Path.Combine(result.OutputFolder, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-        result.Files.Add(relative.Replace('\\', '/'));
     }
 }

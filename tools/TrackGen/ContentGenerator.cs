@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using GenKit;
 
 namespace TrackGen;
 
@@ -14,6 +15,19 @@ public static class ContentGenerator
 
     public const string Header = HeaderMark + "; change the generator and run it again rather than editing this file.";
 
+    /// <summary>
+    /// The generator as its command line and drift check see it. Its files sit among hand-written ones, so
+    /// a committed file is its own only when it carries the generated header.
+    /// </summary>
+    public static readonly ContentTool Tool = new()
+    {
+        Name = "TrackGen",
+        Scope = "content/",
+        Regenerates = "regenerate the repository's content/",
+        Ownership = ContentOwnership.FilesStartingWith("// " + HeaderMark),
+        WriteTo = WriteTo,
+    };
+
     /// <summary>Writes every generated file under <paramref name="outputFolder"/>; a level summary goes to <paramref name="log"/>.</summary>
     public static GenerationResult WriteTo(string outputFolder, TextWriter log)
     {
@@ -27,8 +41,8 @@ public static class ContentGenerator
         foreach (var (id, about, document) in Props.All()) WriteJson(result, id, document, about);
         foreach (var (id, document) in Ramps.All()) WriteJson(result, id, document, "A jump ramp: its deck is on layer 8 and its forward axis is the launch direction.");
         foreach (var look in BoatVisuals.Looks) WriteJson(result, look.Id, BoatVisuals.Build(look), $"{look.Name}: a {look.Paint} speedboat with {look.Trim} trim.");
-        foreach (var (path, png) in Textures.All()) WriteFile(result, path, png);
-        foreach (var (path, png) in UiTextures.All()) WriteFile(result, path, png);
+        foreach (var (path, png) in Textures.All()) result.Write(path, png);
+        foreach (var (path, png) in UiTextures.All()) result.Write(path, png);
         foreach (var level in Levels.All) WriteLevel(result, level, docs, log);
         return result;
     }
@@ -55,15 +69,5 @@ public static class ContentGenerator
     }
 
     private static void WriteJson(GenerationResult result, string id, JsonObject document, string about) =>
-        WriteFile(result, id + ".json", Encoding.UTF8.GetBytes(JsonText.Write(document, Header + "\n" + about)));
-
-    private static void WriteFile(GenerationResult result, string relative, byte[] bytes)
-    {
-        string path = Path.Combine(result.OutputFolder, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-        result.Files.Add(relative.Replace('\\', '/'));
-    }
+        result.Write(id + ".json", Encoding.UTF8.GetBytes(JsonText.Write(document, Header + "\n" + about)));
 }

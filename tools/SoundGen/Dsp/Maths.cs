@@ -19,9 +19,8 @@ public static class Maths
     public static double Sin(double x)
     {
         if (!double.IsFinite(x)) return double.NaN;
-        double k = Math.Round(x * TwoOverPi);
-        double r = x - k * PiOver2Hi - k * PiOver2Lo;
-        return ((long)k & 3) switch
+        double r = Reduce(x, out long quadrant);
+        return quadrant switch
         {
             0 => SinKernel(r),
             1 => CosKernel(r),
@@ -33,9 +32,8 @@ public static class Maths
     public static double Cos(double x)
     {
         if (!double.IsFinite(x)) return double.NaN;
-        double k = Math.Round(x * TwoOverPi);
-        double r = x - k * PiOver2Hi - k * PiOver2Lo;
-        return ((long)k & 3) switch
+        double r = Reduce(x, out long quadrant);
+        return quadrant switch
         {
             0 => CosKernel(r),
             1 => -SinKernel(r),
@@ -96,6 +94,14 @@ public static class Maths
         double e = Exp(2 * a);
         double t = (e - 1) / (e + 1);
         return x < 0 ? -t : t;
+    }
+
+    // x as r + quadrant·π/2 with |r| <= π/4, the range the kernels are accurate over.
+    private static double Reduce(double x, out long quadrant)
+    {
+        double k = Math.Round(x * TwoOverPi);
+        quadrant = (long)k & 3;
+        return x - k * PiOver2Hi - k * PiOver2Lo;
     }
 
     // Taylor series on |r| <= π/4; the last terms are below double precision there.

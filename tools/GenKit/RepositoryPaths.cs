@@ -1,4 +1,4 @@
-namespace SoundGen;
+namespace GenKit;
 
 /// <summary>Finds the repository the generator belongs to, so it runs from any folder inside it.</summary>
 public static class RepositoryPaths
