@@ -9,6 +9,20 @@ public static class GeneratorCommand
 {
     public static int Run(ContentTool tool, IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
+        try
+        {
+            return Dispatch(tool, args, output, errors);
+        }
+        catch (RepositoryNotFoundException e)
+        {
+            // Run from outside the repository there is no content/ to regenerate or check.
+            errors.WriteLine($"{tool.Name}: {e.Message}");
+            return 2;
+        }
+    }
+
+    private static int Dispatch(ContentTool tool, IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
         switch (args)
         {
             case []:

@@ -7,7 +7,7 @@ public static class RepositoryPaths
     {
         for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Wakeline.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("Run the generator inside the Wakeline repository.");
+        throw new RepositoryNotFoundException(start);
     }
 
     public static string ContentFolder(string start) => Path.Combine(FindRoot(start), "content");
