@@ -187,6 +187,7 @@ public sealed class RemoteConfigTests : IDisposable
         // The stall is decided by the time-out on the engine's clock alone, so it runs on the virtual one.
         _world.StartGame(realClock: failure != "stall");
 
+        Assert.True(QuenorBuildSettings.IsOnline);
         Assert.True(ServicesWorld.StartUp(QuenorRemoteConfig.RequestTimeout + QuenorManager.ConfigPollSeconds + 0.1));
         Assert.Equal("shipped", QuenorRemoteConfig.appliedFrom);
         Assert.Equal(50, QuenorRemoteConfig.adsConfig.after_start);

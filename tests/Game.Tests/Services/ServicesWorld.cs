@@ -110,8 +110,9 @@ public sealed class ServicesWorld : IDisposable
         {
             if (Time.RealTimeSinceStartup > end) return false;
             Engine.RunFrame();
-            // A real clock would otherwise spin a core while the answer travels.
-            if (Time.Clock is RealClock) Thread.Sleep(1);
+            // At most about 17 engine seconds per wall second on the virtual clock, so an answer over loopback comes
+            // back within a frame or two as it would in play; on the real clock it keeps a core from spinning.
+            Thread.Sleep(1);
         }
         return true;
     }
