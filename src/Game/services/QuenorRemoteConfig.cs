@@ -107,7 +107,8 @@ namespace QuenorSpace
                 + "?request_id=" + requestId.ToString(CultureInfo.InvariantCulture)
                 + "&device_idfa=" + Uri.EscapeDataString(QuenorManager.deviceIDFA ?? "")
                 + "&device_id=" + Uri.EscapeDataString(QuenorManager.deviceId ?? "");
-            using (var request = QuenorWebRequest.Get(path, RequestTimeout))
+            string logName = "/mobile/configs/" + QuenorBuildSettings.Fingerprint(gameId) + "/" + appVersion;
+            using (var request = QuenorWebRequest.Get(path, logName, RequestTimeout))
             {
                 yield return request.SendWebRequest();
                 if (request.isNetworkError)

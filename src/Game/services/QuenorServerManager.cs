@@ -14,7 +14,7 @@ namespace QuenorSpace
 
         private static async Task<int> Ask()
         {
-            using var request = QuenorWebRequest.Get("/mobile/info", RequestTimeout);
+            using var request = QuenorWebRequest.Get("/mobile/info", "/mobile/info", RequestTimeout);
             await request.SendAsync();
             if (request.isNetworkError || request.responseCode != 200) return -1;
             try

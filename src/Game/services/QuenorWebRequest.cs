@@ -18,9 +18,12 @@ namespace QuenorSpace
         private CancellationTokenSource? _cancel;
         private double _deadline;
 
-        private QuenorWebRequest(string pathAndQuery, float timeoutSeconds)
+        private readonly string _logName;
+
+        private QuenorWebRequest(string pathAndQuery, string logName, float timeoutSeconds)
         {
             _pathAndQuery = pathAndQuery;
+            _logName = logName;
             _timeout = timeoutSeconds;
         }
 
@@ -33,7 +36,8 @@ namespace QuenorSpace
         /// <summary>Whether the request was not sent because no host is configured.</summary>
         public bool isOffline { get; private set; }
 
-        public static QuenorWebRequest Get(string pathAndQuery, float timeoutSeconds) => new(pathAndQuery, timeoutSeconds);
+        /// <summary>A GET of a path with its query; <paramref name="logName"/> is how the log names it (no ids in clear).</summary>
+        public static QuenorWebRequest Get(string pathAndQuery, string logName, float timeoutSeconds) => new(pathAndQuery, logName, timeoutSeconds);
 
         /// <summary>Sends and waits, frame by frame, until the answer is in or the time-out has passed.</summary>
         public IEnumerator SendWebRequest()
@@ -67,6 +71,7 @@ namespace QuenorSpace
             var request = new HttpRequest("GET", QuenorBuildSettings.Url(_pathAndQuery))
             {
                 Timeout = TimeSpan.FromSeconds(_timeout),
+                LogName = QuenorBuildSettings.host!.GetLeftPart(UriPartial.Authority) + _logName,
             }.WithHeader("Authorization", "Bearer " + QuenorBuildSettings.token);
             _cancel = new CancellationTokenSource();
             _deadline = Time.RealTimeSinceStartup + _timeout;

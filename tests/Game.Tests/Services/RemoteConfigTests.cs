@@ -195,6 +195,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(warns, _log.Warnings.Any(w => w.StartsWith("Error: ", StringComparison.Ordinal)));
         if (failure == "stall") Assert.Contains("Error: timed out after 5 s", _log.Warnings);
         Assert.DoesNotContain(_world.Token, _log.AllText);
+        Assert.DoesNotContain(ServicesWorld.GameId, _log.AllText);
     }
 
     [Theory]
