@@ -49,11 +49,8 @@ namespace QuenorSpace
             gameId = ValidGameId(idText, idOrigin);
             token = ValidToken(tokenText, tokenOrigin);
             Uri? address = ValidHost(hostText, hostOrigin);
-            if (address == null)
-            {
-                Log.Info("Services: no host configured; the game runs offline on its shipped configuration.");
-                return;
-            }
+            // No host is the default: the game runs offline on its shipped configuration, without a word.
+            if (address == null) return;
             if (token.Length == 0 || gameId.Length == 0)
             {
                 Log.Warning($"Services: the host {address} is configured but {(token.Length == 0 ? "no services token" : "no game id")} is set; staying offline.");

@@ -53,8 +53,8 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.True(QuenorRemoteConfig.gameInternalSettings.banner_enabled);
         Assert.Empty(QuenorRemoteConfig.adsPlacmentSettings);
         Assert.False(QuenorRemoteConfig.IsNotUserConsentSet());
-        Assert.Contains(_log.Infos, i => i.Contains("no host configured", StringComparison.Ordinal));
-        Assert.DoesNotContain(_log.Warnings, w => w.StartsWith("Error: ", StringComparison.Ordinal));
+        Assert.False(QuenorBuildSettings.IsOnline);
+        Assert.Empty(_log.Warnings);
     }
 
     [Fact]
