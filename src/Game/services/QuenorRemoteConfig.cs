@@ -161,6 +161,9 @@ namespace QuenorSpace
 
         private static void Apply(QuenorRemoteJSONConfig document, bool fromNetwork)
         {
+            // A null entry in a list would only fail later, far from the document that held it.
+            document.ads_placements?.RemoveAll(static entry => entry is null);
+            document.localization?.RemoveAll(static row => row is null);
             remoteJsonConfig = document;
             QuenorLocalization.Setup(document.localization ?? new List<LocalizationData>());
             QuenorManager.remoteConfig = document.game_config ?? new RemoteGameConfig();

@@ -221,6 +221,14 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(7, QuenorRemoteConfig.adsConfig.after_start);
     }
 
+    [Fact]
+    public void Null_entries_in_the_lists_are_dropped()
+    {
+        Assert.True(QuenorRemoteConfig.TryApply("""{"ads_placements": [null, {"placement": "p", "status": "on"}], "localization": [null]}""", fromNetwork: false, out _));
+        Assert.Equal("p", Assert.Single(QuenorRemoteConfig.adsPlacmentSettings).placement);
+        Assert.Empty(QuenorRemoteConfig.remoteJsonConfig.localization!);
+    }
+
     [Theory]
     [InlineData("""{"ad_config": {"after_start": "soon"}}""")]
     [InlineData("""{"gdpr": true}""")]
