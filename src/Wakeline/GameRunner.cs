@@ -5,6 +5,7 @@ using Keel.Platform;
 using Keel.Raylib;
 using Keel.Scenes;
 using Keel.Timing;
+using QuenorSpace;
 
 namespace Wakeline;
 
@@ -129,6 +130,10 @@ public sealed class GameRunner(CommandLineOptions options)
         // one the pilot plays, which drives the race and would leave a pause popup open.
         UIPauseTrigger.pauseOnFocusLoss = _replay == null && !options.Autoplay;
         SceneCatalog.RegisterAll();
+        // The services start before the first scene; an earlier run in this process took its services object along
+        // with the engine's reset, so they start afresh.
+        QuenorServices.Reset();
+        QuenorConfig.init();
         SceneSystem.LoadNow(SceneCatalog.StartScene());
     }
 
@@ -162,6 +167,13 @@ public sealed class GameRunner(CommandLineOptions options)
         int code = _replay?.Finish(RaceStateHash.Compute()) ?? 0;
         RaceReportFields.AddTo(_report);
         _tally?.AddTo(_report);
+        _report.Extra["services"] = new System.Text.Json.Nodes.JsonObject
+        {
+            ["online"] = QuenorBuildSettings.IsOnline,
+            ["initialized"] = QuenorManager.initialized,
+            ["loadMilliseconds"] = QuenorManager.loadMilliseconds,
+            ["configuration"] = QuenorRemoteConfig.appliedFrom,
+        };
         _tally?.Dispose();
         if (GameScenes.LoadFailure is { } failure) _report.Extra["loadFailure"] = failure;
         if (options.ReportPath != null)

@@ -15,6 +15,9 @@ internal sealed class RaceTally : IDisposable
     private readonly Action<LevelManager> _onLevelCompleted;
     private readonly Action<bool> _onLiveStateChange;
 
+    /// <summary>Game seconds at which the first race became playable; null while none has.</summary>
+    public double? FirstReadySeconds { get; private set; }
+
     public int Knockouts { get; private set; }
     public int Respawns { get; private set; }
     public IReadOnlyList<int> Places => _places;
@@ -37,6 +40,7 @@ internal sealed class RaceTally : IDisposable
     // The boat is placed alive before the game is ready, so every later change is a knock-out or a respawn.
     private void WatchPlayersBoat()
     {
+        FirstReadySeconds ??= Math.Round(Keel.Timing.Time.GameTime, 3);
         if (The.Player?.Boat is { IsDestroyed: false } boat) boat.onLiveStateChange += _onLiveStateChange;
     }
 
@@ -54,6 +58,7 @@ internal sealed class RaceTally : IDisposable
 
     public void AddTo(RunReport report)
     {
+        if (FirstReadySeconds is { } ready) report.Extra["gameReadySeconds"] = ready;
         report.Extra["levelsCompleted"] = _places.Count;
         report.Extra["places"] = new JsonArray(_places.Select(p => JsonValue.Create(p)).ToArray<JsonNode?>());
         report.Extra["knockouts"] = Knockouts;

@@ -27,6 +27,7 @@ public static class GameTestScene
         GameTime.ResetForTests();
         CoreSceneManager.loadingObject = null;
         GameQuality.ClearCache();
+        QuenorSpace.QuenorServices.Reset();
     }
 
     /// <summary>Registers and loads a scene built by <paramref name="build"/> with a manager of type TManager.</summary>

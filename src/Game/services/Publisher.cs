@@ -1,14 +1,12 @@
 using Keel.Platform;
+using QuenorSpace;
 
 /// <summary>The game's facade over the publisher services layer.</summary>
 public static class Publisher
 {
-    /// <summary>Where the initialised flag comes from; the services layer's start-up replaces it.</summary>
-    internal static Func<bool> InitializedSource = static () => true;
-
     /// <summary>Whether the services layer has finished starting.</summary>
-    public static bool Initialized => InitializedSource();
+    public static bool Initialized => Quenor.initialized;
 
-    /// <summary>The application version the services layer reports.</summary>
-    public static string AppVersion => SystemInfo.AppVersion;
+    /// <summary>The application version the services layer reports (the installed one until it has started).</summary>
+    public static string AppVersion => Quenor.appVersion ?? SystemInfo.AppVersion;
 }

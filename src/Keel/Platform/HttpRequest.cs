@@ -27,6 +27,12 @@ public sealed class HttpRequest
 
     public string ContentType { get; set; } = "application/json";
 
+    /// <summary>
+    /// How the log names the request; null for the URL without its query. Set it when the path itself holds
+    /// something the log must not show (an account or game id).
+    /// </summary>
+    public string? LogName { get; set; }
+
     /// <summary>For the whole exchange, from sending to the last byte of the body.</summary>
     public TimeSpan Timeout { get; set; } = DefaultTimeout;
 

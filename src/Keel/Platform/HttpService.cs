@@ -63,10 +63,10 @@ public sealed class HttpService : IDisposable
 
         if (!TryParseUrl(request.Url, out Uri? uri))
         {
-            return Fail(request.Method, "(invalid URL)", "invalid URL: only absolute http and https URLs are sent");
+            return Fail(request.Method, request.LogName ?? "(invalid URL)", "invalid URL: only absolute http and https URLs are sent");
         }
 
-        string logUrl = uri.GetLeftPart(UriPartial.Path);
+        string logUrl = request.LogName ?? uri.GetLeftPart(UriPartial.Path);
         if (!_allowedHosts.Contains(uri.IdnHost))
         {
             return Fail(request.Method, logUrl, HostNotAllowedError);

@@ -1,5 +1,6 @@
 using Keel;
 using Keel.Scenes;
+using QuenorSpace;
 using T1;
 
 namespace Game.Tests.Core;
@@ -9,7 +10,7 @@ public class LoadingSceneTests
     public LoadingSceneTests()
     {
         GameTestScene.ResetEngine();
-        Publisher.InitializedSource = static () => true;
+        QuenorManager.initialized = true;
         GameScenes.Register();
     }
 
@@ -33,12 +34,11 @@ public class LoadingSceneTests
     [Fact]
     public void The_loading_screen_waits_for_the_services_and_continues_once_they_are_ready()
     {
-        bool ready = false;
-        Publisher.InitializedSource = () => ready;
+        QuenorManager.initialized = false;
         SceneSystem.LoadNow(GameScenes.LoadingSceneName);
         Engine.RunFrames(300);
         Assert.False(InGameScene);
-        ready = true;
+        QuenorManager.initialized = true;
         Engine.RunFrames(3);
         Assert.True(InGameScene);
     }

@@ -62,7 +62,7 @@ public class DamagedContentTests : IDisposable
     {
         _content.Replace("segments/straight.json", StraightSpline, """{ "position": [0, 0, 0] }""");
         ContentLibrary.Current = new ContentLibrary(_content.Folder);
-        Publisher.InitializedSource = static () => true;
+        QuenorSpace.QuenorManager.initialized = true;
         GameScenes.Register();
         LoggedErrors.Expect("The game's content could not be loaded: segments/straight.json: $.children[0].components[0].points");
 

@@ -187,6 +187,23 @@ public sealed class HttpServiceTests : IDisposable
         Assert.Equal("Authorization: <hidden>", request.Headers[0].ToString());
     }
 
+    [Fact]
+    public async Task A_request_named_for_the_log_is_logged_by_that_name_only()
+    {
+        using var server = new LocalHttpServer((context, _) => LocalHttpServer.Respond(context, 404, "no"));
+        var request = new HttpRequest("GET", server.Url + "games/game-secret/1.0") { LogName = "games/#1234/1.0" };
+
+        HttpResult refused = await _http.SendAsync(new HttpRequest("GET", "http://example.com/games/game-secret") { LogName = "games/#1234" });
+        HttpResult result = await _http.SendAsync(request);
+
+        Assert.Equal(HttpService.HostNotAllowedError, refused.Error);
+        Assert.Equal(404, result.StatusCode);
+        var logged = _log.TextsAt(LogLevel.Warning);
+        Assert.Equal(2, logged.Count);
+        Assert.All(logged, line => Assert.Contains("games/#1234", line, StringComparison.Ordinal));
+        Assert.All(logged, line => Assert.DoesNotContain("secret", line, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("X-Bad", "value\r\nInjected: yes")]
     [InlineData("Bad Name", "value")]

@@ -1,0 +1,9 @@
+namespace QuenorSpace
+{
+    /// <summary>The analytics SDK's native wrapper: no notifications and no push token on the desktop yet.</summary>
+    public static class QuenorAnalyticsWrapper
+    {
+        public static void SetupNotifications() { }
+        public static string GetPushToken() => "";
+    }
+}

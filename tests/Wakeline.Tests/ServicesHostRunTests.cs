@@ -1,0 +1,90 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using Wakeline.Services;
+
+namespace Wakeline.Tests;
+
+/// <summary>
+/// The game as a player starts it, against our services host on this machine: with no host, with the host down,
+/// stalling and answering garbage it still reaches the race, within the loading time plus the configuration's
+/// time-out, logs no error, and never writes the token or the game id to its log.
+/// </summary>
+public class ServicesHostRunTests
+{
+    private static readonly TimeSpan Deadline = TimeSpan.FromMinutes(2);
+
+    // The loading screen's minimum, the configuration request's time-out and its poll, and building the race.
+    private const double MinLoading = 1.5, ConfigTimeout = 5.0, ConfigPoll = 0.1, BuildAllowance = 1.5;
+
+    private static string Game => Path.Combine(AppContext.BaseDirectory, "Wakeline");
+
+    private static string ShippedGameId()
+    {
+        var settings = Path.Combine(ChildProcess.FindAbove("Wakeline.slnx"), "content", "services", "services.settings");
+        return (string)JsonNode.Parse(File.ReadAllText(settings))!["gameId"]!;
+    }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("down")]
+    [InlineData("stall")]
+    [InlineData("garbage")]
+    public async Task The_game_reaches_the_race_whatever_the_host_does(string host)
+    {
+        using var dir = new TempDirectory("wakeline-services-run-");
+        string token = "eyJ0." + Guid.NewGuid().ToString("N") + ".sig";
+        await using var services = host is "stall" or "garbage" ? await StartHost(dir, token, host == "stall" ? FaultMode.Stall : FaultMode.Garbage) : null;
+        string? address = host switch
+        {
+            "none" => null,
+            "down" => $"http://127.0.0.1:{ClosedPort()}",
+            _ => services!.Address.ToString(),
+        };
+
+        var result = await ChildProcess.RunAsync(Game, ["--headless", "--seconds", "10", "--report", "r.json", "--data-dir", "d"], dir.Path, Deadline,
+            [new("WAKELINE_SERVICES_HOST", address), new("WAKELINE_SERVICES_TOKEN", address == null ? null : token), new("WAKELINE_GAME_ID", null)]);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var report = RunChecks.ReportOfCleanRun(dir.File("d"), dir.File("r.json"), result.Output);
+        var servicesReport = report["services"]!.AsObject();
+        Assert.Equal(address != null, (bool)servicesReport["online"]!);
+        Assert.True((bool)servicesReport["initialized"]!);
+        // The shipped copy is the one in force: the host never gave a readable answer.
+        Assert.Equal("shipped", (string)servicesReport["configuration"]!);
+
+        double ready = (double)report["gameReadySeconds"]!;
+        double waited = host == "stall" ? ConfigTimeout + ConfigPoll : MinLoading;
+        Assert.InRange(ready, waited, Math.Max(waited, MinLoading) + BuildAllowance);
+        if (host == "stall") Assert.InRange((long)servicesReport["loadMilliseconds"]!, 5000, 5200);
+
+        string log = RunChecks.ReadLog(dir.File(Path.Combine("d", GameRunner.LogFileName)));
+        Assert.DoesNotContain(token, log);
+        Assert.DoesNotContain(ShippedGameId(), log);
+        Assert.DoesNotContain(token, result.Output);
+        Assert.True(File.Exists(dir.File(Path.Combine("d", "QuenorSettings.json"))));
+    }
+
+    private static async Task<ServicesHost> StartHost(TempDirectory dir, string token, FaultMode mode)
+    {
+        var modes = new FaultModes();
+        modes.SetAll(mode);
+        return await ServicesHost.StartAsync(new ServicesHostOptions
+        {
+            Token = token,
+            ConfigsFolder = Path.Combine(ChildProcess.FindAbove("Wakeline.slnx"), "services", "configs"),
+            DataFolder = dir.File("host"),
+            Port = 0,
+            Modes = modes,
+        });
+    }
+
+    private static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
