@@ -17,6 +17,9 @@ namespace QuenorSpace
         /// <summary>No rewarded ad can be shown yet, so the reward is never given.</summary>
         public static void ShowRewarded(string placement, Action<bool>? onRewardedCallback) { }
 
+        /// <summary>Tells the mediation the user gave consent; there is no mediation to tell yet.</summary>
+        public static void DeclareConsent() { }
+
         internal static void Reset() => gdprDone = false;
     }
 }

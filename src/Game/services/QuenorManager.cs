@@ -142,9 +142,10 @@ namespace QuenorSpace
             }
         }
 
-        public static string GetLocalizedText(string key, params string[] values) => QuenorLocalization.GetLocalizedText(key, values);
+        public static string GetLocalizedText(string key, string? val1 = null, string? val2 = null, string? val3 = null,
+            string? val4 = null, string? val5 = null) => QuenorLocalization.GetLocalizedText(key, val1, val2, val3, val4, val5);
 
-        public static void OverrideLanguage(string language) => QuenorLocalization.OverrideLanguage(language);
+        public static void OverrideLanguage(QuenorLanguages language) => QuenorLocalization.OverrideLanguage(language);
 
         public static bool IsDebuggable() => QuenorRemoteConfig.debug;
 

@@ -14,6 +14,8 @@ namespace QuenorSpace
             QuenorManager.Reset();
             QuenorAds.Reset();
             QuenorBuildSettings.Reset();
+            QuenorLocalization.Reset();
+            GdprPopup.Reset();
         }
     }
 }
