@@ -100,6 +100,8 @@ namespace QuenorSpace
             localizationTexts.Clear();
             supportedLanguages = DefaultSupportedLanguages();
             keyNotFound = false;
+            // Texts of a world that was reset never get to unsubscribe.
+            LanguageChanged = null;
             systemLanguageName = static () => SystemInfo.Language;
             localeLanguageCode = static () => SystemInfo.LanguageCode;
         }
