@@ -286,6 +286,7 @@ internal sealed class AudioRenderer
     /// stays inside the clip are mixed in unchecked runs; only the last frame before the end (and
     /// any wrap of a loop) takes the careful path.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool MixVoiceFrames(Voice v, float[] target, int begin, int end, double step, float targetLeft, float targetRight, bool stereo)
     {
         var data = v.Data!;
@@ -351,6 +352,7 @@ internal sealed class AudioRenderer
 
     // Callers guarantee every frame of the run interpolates between two samples inside the clip
     // and stays inside the target block, so the bounds checks are left out.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MixMonoRun(float[] data, float[] target, int start, int count, ref long pos, long step,
         ref float gl, ref float gr, float dl, float dr)
     {
@@ -375,6 +377,7 @@ internal sealed class AudioRenderer
         gr = r;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MixStereoRun(float[] data, float[] target, int start, int count, ref long pos, long step,
         ref float gl, ref float gr, float dl, float dr)
     {
@@ -433,6 +436,7 @@ internal sealed class AudioRenderer
         v.Reported = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MixGroup(GroupNode node, int n)
     {
         float target = node.TargetGain;
@@ -475,6 +479,7 @@ internal sealed class AudioRenderer
         buffer.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteOutput(Span<float> output, int n)
     {
         float g = _masterCurrent;
