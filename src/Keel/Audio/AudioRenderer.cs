@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Keel.Audio;
 
@@ -16,6 +18,14 @@ internal sealed class AudioRenderer
     public const int MaxBlockFrames = 512;
     private const float ClipKnee = 0.8f;
     private const double FixedOne = 4294967296.0; // positions inside a mix run are 32.32 fixed point
+    private const int VectorFrames = 8;
+
+    private enum Window
+    {
+        Gather,
+        Narrow,
+        Wide,
+    }
 
     private readonly Voice[] _voices;
     private readonly VoiceFeedback[] _feedback;
@@ -356,6 +366,13 @@ internal sealed class AudioRenderer
     private static void MixMonoRun(float[] data, float[] target, int start, int count, ref long pos, long step,
         ref float gl, ref float gr, float dl, float dr)
     {
+        if (Avx2.IsSupported && count >= VectorFrames)
+        {
+            int vectored = count & ~(VectorFrames - 1);
+            MixMonoRunAvx2(data, target, start, vectored, ref pos, step, ref gl, ref gr, dl, dr);
+            start += vectored;
+            count -= vectored;
+        }
         ref float src = ref MemoryMarshal.GetArrayDataReference(data);
         ref float dst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(target), 2 * start);
         long p = pos;
@@ -375,6 +392,93 @@ internal sealed class AudioRenderer
         pos = p;
         gl = l;
         gr = r;
+    }
+
+    /// <summary>
+    /// <see cref="MixMonoRun"/> eight frames at a time, <paramref name="count"/> a multiple of eight.
+    /// Interpolation is the same arithmetic as the scalar loop, so a steady gain gives the same samples;
+    /// a ramp takes each frame's gain as start + k × delta rather than summing the deltas, which differs
+    /// from the sum only in rounding.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void MixMonoRunAvx2(float[] data, float[] target, int start, int count, ref long pos, long step,
+        ref float gl, ref float gr, float dl, float dr)
+    {
+        long p = pos;
+        var p0 = Vector256.Create(p, p + step, p + 2 * step, p + 3 * step);
+        var p1 = p0 + Vector256.Create(4 * step);
+        var advance = Vector256.Create(VectorFrames * step);
+        var frame = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+        var frameStep = Vector256.Create((float)VectorFrames);
+        var startLeft = Vector256.Create(gl);
+        var startRight = Vector256.Create(gr);
+        var deltaLeft = Vector256.Create(dl);
+        var deltaRight = Vector256.Create(dr);
+        var low16 = Vector256.Create(0xFFFF);
+        var unit = Vector256.Create((float)(1.0 / FixedOne));
+        // Eight frames at a step of at most one sample span at most nine samples (both interpolation
+        // ends), at most two samples sixteen.
+        var window = step <= 1L << 32 ? Window.Narrow
+            : step <= 2L << 32 && Avx512F.VL.IsSupported ? Window.Wide
+            : Window.Gather;
+        int lastWindowStart = data.Length - (window == Window.Narrow ? 9 : 16);
+        fixed (float* src = data)
+        fixed (float* mix = target)
+        {
+            float* dst = mix + 2 * start;
+            for (int k = 0; k < count; k += VectorFrames, dst += 2 * VectorFrames)
+            {
+                // Split eight 32.32 positions into sample indices (high halves) and fractions (low halves).
+                var a = p0.AsSingle();
+                var b = p1.AsSingle();
+                var index = Avx2.Permute4x64(Avx.Shuffle(a, b, 0b11_01_11_01).AsDouble(), 0b11_01_10_00).AsInt32();
+                var fraction = Avx2.Permute4x64(Avx.Shuffle(a, b, 0b10_00_10_00).AsDouble(), 0b11_01_10_00).AsInt32();
+                // The fraction as an unsigned 32-bit value, rounded once as a scalar conversion rounds it.
+                var high = Avx.ConvertToVector256Single(Avx2.ShiftRightLogical(fraction, 16)) * Vector256.Create(65536f);
+                var frac = (high + Avx.ConvertToVector256Single(fraction & low16)) * unit;
+
+                // Eight frames of a slow or moderate step read from a short window of the clip, so two
+                // loads and a permute replace the much slower gathers wherever the window fits the clip.
+                int first = index.ToScalar();
+                Vector256<float> s0, s1;
+                if (window != Window.Gather && first <= lastWindowStart)
+                {
+                    var offset = index - Vector256.Create(first);
+                    if (window == Window.Narrow)
+                    {
+                        s0 = Avx2.PermuteVar8x32(Avx.LoadVector256(src + first), offset);
+                        s1 = Avx2.PermuteVar8x32(Avx.LoadVector256(src + first + 1), offset);
+                    }
+                    else
+                    {
+                        var lower = Avx.LoadVector256(src + first);
+                        var upper = Avx.LoadVector256(src + first + 8);
+                        s0 = Avx512F.VL.PermuteVar8x32x2(lower, offset, upper);
+                        s1 = Avx512F.VL.PermuteVar8x32x2(lower, offset + Vector256<int>.One, upper);
+                    }
+                }
+                else
+                {
+                    s0 = Avx2.GatherVector256(src, index, 4);
+                    s1 = Avx2.GatherVector256(src + 1, index, 4);
+                }
+                var sample = s0 + (s1 - s0) * frac;
+                var left = sample * (startLeft + frame * deltaLeft);
+                var right = sample * (startRight + frame * deltaRight);
+
+                var lowPairs = Avx.UnpackLow(left, right);   // frames 0, 1 | 4, 5
+                var highPairs = Avx.UnpackHigh(left, right); // frames 2, 3 | 6, 7
+                Avx.Store(dst, Avx.LoadVector256(dst) + Avx.Permute2x128(lowPairs, highPairs, 0x20));
+                Avx.Store(dst + 8, Avx.LoadVector256(dst + 8) + Avx.Permute2x128(lowPairs, highPairs, 0x31));
+
+                p0 += advance;
+                p1 += advance;
+                frame += frameStep;
+            }
+        }
+        pos = p + count * step;
+        gl += count * dl;
+        gr += count * dr;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
