@@ -569,30 +569,78 @@ internal sealed class AudioRenderer
         if (parent != null) parent.HasSignal = true;
 
         float g = node.CurrentGain;
-        if (g != 0f || target != 0f)
-        {
-            float dg = (target - g) / n;
-            for (int i = 0; i < n; i++)
-            {
-                destination[2 * i] += buffer[2 * i] * g;
-                destination[2 * i + 1] += buffer[2 * i + 1] * g;
-                g += dg;
-            }
-        }
+        if (g != 0f || target != 0f) AddWithGainRamp(buffer, destination, n, g, (target - g) / n);
         node.CurrentGain = target;
         buffer.Clear();
+    }
+
+    /// <summary>
+    /// Adds <paramref name="frames"/> stereo frames of <paramref name="source"/> into <paramref name="destination"/>,
+    /// frame k scaled by gain + k × delta.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void AddWithGainRamp(Span<float> source, float[] destination, int frames, float gain, float delta)
+    {
+        ref float src = ref MemoryMarshal.GetReference(source);
+        ref float dst = ref MemoryMarshal.GetArrayDataReference(destination);
+        int samples = frames * 2;
+        if (samples > destination.Length || samples > source.Length) throw new ArgumentOutOfRangeException(nameof(frames));
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Four stereo frames a vector: both samples of a frame share its gain.
+            var frame = Vector256.Create(0f, 0f, 1f, 1f, 2f, 2f, 3f, 3f);
+            var four = Vector256.Create(4f);
+            var start = Vector256.Create(gain);
+            var slope = Vector256.Create(delta);
+            for (; i + 8 <= samples; i += 8)
+            {
+                var mixed = Vector256.LoadUnsafe(ref dst, (nuint)i) + Vector256.LoadUnsafe(ref src, (nuint)i) * (start + frame * slope);
+                mixed.StoreUnsafe(ref dst, (nuint)i);
+                frame += four;
+            }
+        }
+        for (; i < samples; i += 2)
+        {
+            float g = gain + (i >> 1) * delta;
+            Unsafe.Add(ref dst, i) += Unsafe.Add(ref src, i) * g;
+            Unsafe.Add(ref dst, i + 1) += Unsafe.Add(ref src, i + 1) * g;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteOutput(Span<float> output, int n)
     {
-        float g = _masterCurrent;
-        float dg = (_masterTarget - g) / n;
-        for (int i = 0; i < n * 2; i += 2)
+        float gain = _masterCurrent;
+        float delta = (_masterTarget - gain) / n;
+        int samples = n * 2;
+        ref float bus = ref MemoryMarshal.GetArrayDataReference(_bus);
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
         {
-            output[i] = SoftClip(_bus[i] * g);
-            output[i + 1] = SoftClip(_bus[i + 1] * g);
-            g += dg;
+            var frame = Vector256.Create(0f, 0f, 1f, 1f, 2f, 2f, 3f, 3f);
+            var four = Vector256.Create(4f);
+            var start = Vector256.Create(gain);
+            var slope = Vector256.Create(delta);
+            var knee = Vector256.Create(ClipKnee);
+            for (; i + 8 <= samples; i += 8)
+            {
+                var x = Vector256.LoadUnsafe(ref bus, (nuint)i) * (start + frame * slope);
+                frame += four;
+                // The clipper is transparent below its knee, which is where nearly all samples are.
+                if (Vector256.LessThanOrEqualAll(Vector256.Abs(x), knee))
+                {
+                    x.CopyTo(output.Slice(i, 8));
+                    continue;
+                }
+                for (int k = 0; k < 8; k++) output[i + k] = SoftClip(x.GetElement(k));
+            }
+        }
+        for (; i < samples; i += 2)
+        {
+            float g = gain + (i >> 1) * delta;
+            output[i] = SoftClip(Unsafe.Add(ref bus, i) * g);
+            output[i + 1] = SoftClip(Unsafe.Add(ref bus, i + 1) * g);
         }
         _masterCurrent = _masterTarget;
         _bus.AsSpan(0, n * 2).Clear();
