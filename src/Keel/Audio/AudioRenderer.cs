@@ -97,6 +97,7 @@ internal sealed class AudioRenderer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Run(Span<float> output, int frames, bool produceSamples)
     {
         ApplyCommands();
@@ -204,6 +205,7 @@ internal sealed class AudioRenderer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MixBlock(Span<float> output, int n)
     {
         foreach (var v in _voices)
@@ -222,6 +224,7 @@ internal sealed class AudioRenderer
         _masterCurrent = _masterTarget;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MixVoice(Voice v, int n, bool produceSamples)
     {
         long blockStart = _frame;
@@ -258,6 +261,7 @@ internal sealed class AudioRenderer
     }
 
     /// <summary>Mixes frames [begin, end) of the block; true when a one-shot clip ran out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool RenderFrames(Voice v, int begin, int end, bool produceSamples)
     {
         var group = v.Params.Group;
@@ -647,6 +651,7 @@ internal sealed class AudioRenderer
     }
 
     /// <summary>Transparent below the knee, then a tanh curve that never exceeds full scale.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float SoftClip(float x)
     {
         float a = MathF.Abs(x);
@@ -656,6 +661,7 @@ internal sealed class AudioRenderer
         return MathF.CopySign(ClipKnee + (1f - ClipKnee) * MathF.Tanh(over), x);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PublishFeedback()
     {
         for (int i = 0; i < _voices.Length; i++)
