@@ -185,6 +185,43 @@ public class PlaybackTests
         Assert.Equal(new[] { 0f, 0.4f, 0.8f, 0.6f, 0.4f }, Enumerable.Range(0, 5).Select(i => Left(output, i)).ToArray());
     }
 
+    [Theory]
+    [InlineData(0.37f, 0)]
+    [InlineData(0.91875f, 0)] // a 44.1 kHz clip at pitch 1 on a 48 kHz output
+    [InlineData(1f, 3)]
+    [InlineData(1.618f, 5)]
+    [InlineData(2f, 0)]
+    [InlineData(2.71f, 11)]
+    public void Every_frame_of_a_resampled_clip_is_the_interpolation_of_its_two_samples(float pitch, int startFrame)
+    {
+        // Long enough for whole blocks of the fast mixing paths, and an end in the middle of a block where they give way.
+        var random = new Random(11);
+        var samples = new float[1999];
+        for (int i = 0; i < samples.Length; i++) samples[i] = (float)(random.NextDouble() * 2 - 1) * 0.7f;
+        var source = Source(AudioClip.Create("noise", samples, 1, Rate));
+        source.Pitch = pitch;
+        source.Volume = 0.75f;
+        source.PlayScheduled((double)startFrame / Rate);
+
+        var output = Render(startFrame + 6000);
+
+        long step = (long)Math.Round((double)pitch * 4294967296.0);
+        for (int frame = 0; frame < output.Length / 2; frame++)
+        {
+            long position = (frame - startFrame) * step;
+            int index = (int)(position >> 32);
+            float expected = 0f;
+            if (frame >= startFrame && index < samples.Length)
+            {
+                float fraction = (uint)position * (float)(1.0 / 4294967296.0);
+                float next = index + 1 < samples.Length ? samples[index + 1] : 0f;
+                expected = (samples[index] + (next - samples[index]) * fraction) * 0.75f;
+            }
+            Assert.True(expected == Left(output, frame) && expected == Right(output, frame),
+                $"frame {frame}: expected {expected}, got {Left(output, frame)} / {Right(output, frame)}");
+        }
+    }
+
     [Fact]
     public void A_stereo_clip_keeps_its_channels()
     {
