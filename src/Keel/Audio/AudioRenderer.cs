@@ -19,6 +19,7 @@ internal sealed class AudioRenderer
     private const float ClipKnee = 0.8f;
     private const double FixedOne = 4294967296.0; // positions inside a mix run are 32.32 fixed point
     private const int VectorFrames = 8;
+    private const int StereoVectorFrames = 4;
 
     private enum Window
     {
@@ -489,6 +490,12 @@ internal sealed class AudioRenderer
     private static void MixStereoRun(float[] data, float[] target, int start, int count, ref long pos, long step,
         ref float gl, ref float gr, float dl, float dr)
     {
+        if (Avx512F.VL.IsSupported && step <= 2L << 32 && count >= StereoVectorFrames)
+        {
+            int vectored = MixStereoRunAvx512(data, target, start, count & ~(StereoVectorFrames - 1), ref pos, step, ref gl, ref gr, dl, dr);
+            start += vectored;
+            count -= vectored;
+        }
         ref float src = ref MemoryMarshal.GetArrayDataReference(data);
         ref float dst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(target), 2 * start);
         long p = pos;
@@ -508,6 +515,61 @@ internal sealed class AudioRenderer
         pos = p;
         gl = l;
         gr = r;
+    }
+
+    /// <summary>
+    /// <see cref="MixStereoRun"/> four frames at a time for steps of up to two samples, whose four frames
+    /// (both interpolation ends) lie inside sixteen floats of the clip; the same arithmetic as
+    /// <see cref="MixMonoRunAvx2"/>. Stops where that window would leave the clip; returns the frames mixed.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe int MixStereoRunAvx512(float[] data, float[] target, int start, int count, ref long pos, long step,
+        ref float gl, ref float gr, float dl, float dr)
+    {
+        long p = pos;
+        var positions = Vector256.Create(p, p + step, p + 2 * step, p + 3 * step);
+        var advance = Vector256.Create(StereoVectorFrames * step);
+        var frame = Vector256.Create(0f, 0f, 1f, 1f, 2f, 2f, 3f, 3f);
+        var frameStep = Vector256.Create((float)StereoVectorFrames);
+        var startGain = Vector256.Create(gl, gr, gl, gr, gl, gr, gl, gr);
+        var deltaGain = Vector256.Create(dl, dr, dl, dr, dl, dr, dl, dr);
+        var channel = Vector256.Create(0, 1, 0, 1, 0, 1, 0, 1);
+        var nextFrame = Vector256.Create(2);
+        var low16 = Vector256.Create(0xFFFF);
+        var unit = Vector256.Create((float)(1.0 / FixedOne));
+        int lastWindowStart = data.Length - 16;
+        int k = 0;
+        fixed (float* src = data)
+        fixed (float* mix = target)
+        {
+            float* dst = mix + 2 * start;
+            for (; k < count; k += StereoVectorFrames, dst += 2 * StereoVectorFrames)
+            {
+                // Each frame's index and fraction for both of its channels.
+                var halves = positions.AsSingle();
+                var index = Avx.Shuffle(halves, halves, 0b11_11_01_01).AsInt32();
+                var fraction = Avx.Shuffle(halves, halves, 0b10_10_00_00).AsInt32();
+                int first = 2 * index.ToScalar();
+                if (first > lastWindowStart) break;
+                var high = Avx.ConvertToVector256Single(Avx2.ShiftRightLogical(fraction, 16)) * Vector256.Create(65536f);
+                var frac = (high + Avx.ConvertToVector256Single(fraction & low16)) * unit;
+
+                var offset = index + index - Vector256.Create(first) + channel;
+                var lower = Avx.LoadVector256(src + first);
+                var upper = Avx.LoadVector256(src + first + 8);
+                var s0 = Avx512F.VL.PermuteVar8x32x2(lower, offset, upper);
+                var s1 = Avx512F.VL.PermuteVar8x32x2(lower, offset + nextFrame, upper);
+                var mixed = (s0 + (s1 - s0) * frac) * (startGain + frame * deltaGain);
+                Avx.Store(dst, Avx.LoadVector256(dst) + mixed);
+
+                positions += advance;
+                frame += frameStep;
+            }
+        }
+        pos = p + k * step;
+        gl += k * dl;
+        gr += k * dr;
+        return k;
     }
 
     private static bool AdvanceWithoutSamples(Voice v, int frames, double step)

@@ -186,19 +186,23 @@ public class PlaybackTests
     }
 
     [Theory]
-    [InlineData(0.37f, 0)]
-    [InlineData(0.91875f, 0)] // a 44.1 kHz clip at pitch 1 on a 48 kHz output
-    [InlineData(1f, 3)]
-    [InlineData(1.618f, 5)]
-    [InlineData(2f, 0)]
-    [InlineData(2.71f, 11)]
-    public void Every_frame_of_a_resampled_clip_is_the_interpolation_of_its_two_samples(float pitch, int startFrame)
+    [InlineData(1, 0.37f, 0)]
+    [InlineData(1, 0.91875f, 0)] // a 44.1 kHz clip at pitch 1 on a 48 kHz output
+    [InlineData(1, 1f, 3)]
+    [InlineData(1, 1.618f, 5)]
+    [InlineData(1, 2f, 0)]
+    [InlineData(1, 2.71f, 11)]
+    [InlineData(2, 0.91875f, 0)]
+    [InlineData(2, 1.618f, 7)]
+    [InlineData(2, 2.71f, 0)]
+    public void Every_frame_of_a_resampled_clip_is_the_interpolation_of_its_two_samples(int channels, float pitch, int startFrame)
     {
         // Long enough for whole blocks of the fast mixing paths, and an end in the middle of a block where they give way.
+        const int frames = 1999;
         var random = new Random(11);
-        var samples = new float[1999];
+        var samples = new float[frames * channels];
         for (int i = 0; i < samples.Length; i++) samples[i] = (float)(random.NextDouble() * 2 - 1) * 0.7f;
-        var source = Source(AudioClip.Create("noise", samples, 1, Rate));
+        var source = Source(AudioClip.Create("noise", samples, channels, Rate));
         source.Pitch = pitch;
         source.Volume = 0.75f;
         source.PlayScheduled((double)startFrame / Rate);
@@ -210,15 +214,21 @@ public class PlaybackTests
         {
             long position = (frame - startFrame) * step;
             int index = (int)(position >> 32);
-            float expected = 0f;
-            if (frame >= startFrame && index < samples.Length)
+            bool playing = frame >= startFrame && index < frames;
+            float fraction = (uint)position * (float)(1.0 / 4294967296.0);
+            for (int side = 0; side < 2; side++)
             {
-                float fraction = (uint)position * (float)(1.0 / 4294967296.0);
-                float next = index + 1 < samples.Length ? samples[index + 1] : 0f;
-                expected = (samples[index] + (next - samples[index]) * fraction) * 0.75f;
+                float expected = 0f;
+                if (playing)
+                {
+                    int channel = channels == 2 ? side : 0;
+                    float s0 = samples[index * channels + channel];
+                    float s1 = index + 1 < frames ? samples[(index + 1) * channels + channel] : 0f;
+                    expected = (s0 + (s1 - s0) * fraction) * 0.75f;
+                }
+                float actual = output[2 * frame + side];
+                Assert.True(expected == actual, $"frame {frame}, channel {side}: expected {expected}, got {actual}");
             }
-            Assert.True(expected == Left(output, frame) && expected == Right(output, frame),
-                $"frame {frame}: expected {expected}, got {Left(output, frame)} / {Right(output, frame)}");
         }
     }
 
