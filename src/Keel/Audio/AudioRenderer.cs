@@ -419,7 +419,6 @@ internal sealed class AudioRenderer
         var startRight = Vector256.Create(gr);
         var deltaLeft = Vector256.Create(dl);
         var deltaRight = Vector256.Create(dr);
-        var low16 = Vector256.Create(0xFFFF);
         var unit = Vector256.Create((float)(1.0 / FixedOne));
         // Eight frames at a step of at most one sample span at most nine samples (both interpolation
         // ends), at most two samples sixteen.
@@ -438,9 +437,7 @@ internal sealed class AudioRenderer
                 var b = p1.AsSingle();
                 var index = Avx2.Permute4x64(Avx.Shuffle(a, b, 0b11_01_11_01).AsDouble(), 0b11_01_10_00).AsInt32();
                 var fraction = Avx2.Permute4x64(Avx.Shuffle(a, b, 0b10_00_10_00).AsDouble(), 0b11_01_10_00).AsInt32();
-                // The fraction as an unsigned 32-bit value, rounded once as a scalar conversion rounds it.
-                var high = Avx.ConvertToVector256Single(Avx2.ShiftRightLogical(fraction, 16)) * Vector256.Create(65536f);
-                var frac = (high + Avx.ConvertToVector256Single(fraction & low16)) * unit;
+                var frac = Fraction(fraction, unit);
 
                 // Eight frames of a slow or moderate step read from a short window of the clip, so two
                 // loads and a permute replace the much slower gathers wherever the window fits the clip.
@@ -484,6 +481,19 @@ internal sealed class AudioRenderer
         pos = p + count * step;
         gl += count * dl;
         gr += count * dr;
+    }
+
+    /// <summary>
+    /// The low halves of 32.32 positions as fractions of a sample: the unsigned value rounded once, as the
+    /// scalar loops' conversion rounds it, then scaled by <paramref name="unit"/> (2^-32, exact).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Fraction(Vector256<int> lowHalves, Vector256<float> unit)
+    {
+        if (Avx512F.VL.IsSupported) return Avx512F.VL.ConvertToVector256Single(lowHalves.AsUInt32()) * unit;
+        // Two exact 16-bit halves; their sum is the one rounding.
+        var high = Avx.ConvertToVector256Single(Avx2.ShiftRightLogical(lowHalves, 16)) * Vector256.Create(65536f);
+        return (high + Avx.ConvertToVector256Single(lowHalves & Vector256.Create(0xFFFF))) * unit;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -535,7 +545,6 @@ internal sealed class AudioRenderer
         var deltaGain = Vector256.Create(dl, dr, dl, dr, dl, dr, dl, dr);
         var channel = Vector256.Create(0, 1, 0, 1, 0, 1, 0, 1);
         var nextFrame = Vector256.Create(2);
-        var low16 = Vector256.Create(0xFFFF);
         var unit = Vector256.Create((float)(1.0 / FixedOne));
         int lastWindowStart = data.Length - 16;
         int k = 0;
@@ -551,8 +560,7 @@ internal sealed class AudioRenderer
                 var fraction = Avx.Shuffle(halves, halves, 0b10_10_00_00).AsInt32();
                 int first = 2 * index.ToScalar();
                 if (first > lastWindowStart) break;
-                var high = Avx.ConvertToVector256Single(Avx2.ShiftRightLogical(fraction, 16)) * Vector256.Create(65536f);
-                var frac = (high + Avx.ConvertToVector256Single(fraction & low16)) * unit;
+                var frac = Fraction(fraction, unit);
 
                 var offset = index + index - Vector256.Create(first) + channel;
                 var lower = Avx.LoadVector256(src + first);
