@@ -52,8 +52,8 @@ public sealed class AudioMixBench : IBenchmark
         Engine.RunFrames(2); // the sources' placement reaches the mixer at the end of a frame
 
         var buffer = new float[BufferFrames * 2];
-        // Rendering for a while first lets the JIT reach its optimised tier: the mixer's loops start in
-        // quickly compiled code that is three times slower, and its replacement is compiled in the background.
+        // Rendering for a while first lets the JIT reach its optimised tier: the mixer's own loops are compiled
+        // optimised at once, but the engine code around them starts in quickly compiled code.
         var warmUp = Stopwatch.StartNew();
         while (warmUp.Elapsed.TotalSeconds < WarmUpSeconds) AudioEngine.Render(buffer);
 

@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Keel.Audio;
 
@@ -16,6 +18,15 @@ internal sealed class AudioRenderer
     public const int MaxBlockFrames = 512;
     private const float ClipKnee = 0.8f;
     private const double FixedOne = 4294967296.0; // positions inside a mix run are 32.32 fixed point
+    private const int VectorFrames = 8;
+    private const int StereoVectorFrames = 4;
+
+    private enum Window
+    {
+        Gather,
+        Narrow,
+        Wide,
+    }
 
     private readonly Voice[] _voices;
     private readonly VoiceFeedback[] _feedback;
@@ -87,6 +98,7 @@ internal sealed class AudioRenderer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Run(Span<float> output, int frames, bool produceSamples)
     {
         ApplyCommands();
@@ -194,6 +206,7 @@ internal sealed class AudioRenderer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MixBlock(Span<float> output, int n)
     {
         foreach (var v in _voices)
@@ -212,6 +225,7 @@ internal sealed class AudioRenderer
         _masterCurrent = _masterTarget;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MixVoice(Voice v, int n, bool produceSamples)
     {
         long blockStart = _frame;
@@ -248,6 +262,7 @@ internal sealed class AudioRenderer
     }
 
     /// <summary>Mixes frames [begin, end) of the block; true when a one-shot clip ran out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool RenderFrames(Voice v, int begin, int end, bool produceSamples)
     {
         var group = v.Params.Group;
@@ -286,6 +301,7 @@ internal sealed class AudioRenderer
     /// stays inside the clip are mixed in unchecked runs; only the last frame before the end (and
     /// any wrap of a loop) takes the careful path.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool MixVoiceFrames(Voice v, float[] target, int begin, int end, double step, float targetLeft, float targetRight, bool stereo)
     {
         var data = v.Data!;
@@ -351,9 +367,17 @@ internal sealed class AudioRenderer
 
     // Callers guarantee every frame of the run interpolates between two samples inside the clip
     // and stays inside the target block, so the bounds checks are left out.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MixMonoRun(float[] data, float[] target, int start, int count, ref long pos, long step,
         ref float gl, ref float gr, float dl, float dr)
     {
+        if (Avx2.IsSupported && count >= VectorFrames)
+        {
+            int vectored = count & ~(VectorFrames - 1);
+            MixMonoRunAvx2(data, target, start, vectored, ref pos, step, ref gl, ref gr, dl, dr);
+            start += vectored;
+            count -= vectored;
+        }
         ref float src = ref MemoryMarshal.GetArrayDataReference(data);
         ref float dst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(target), 2 * start);
         long p = pos;
@@ -375,9 +399,113 @@ internal sealed class AudioRenderer
         gr = r;
     }
 
+    /// <summary>
+    /// <see cref="MixMonoRun"/> eight frames at a time, <paramref name="count"/> a multiple of eight.
+    /// Interpolation is the same arithmetic as the scalar loop, so a steady gain gives the same samples;
+    /// a ramp takes each frame's gain as start + k × delta rather than summing the deltas, which differs
+    /// from the sum only in rounding.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void MixMonoRunAvx2(float[] data, float[] target, int start, int count, ref long pos, long step,
+        ref float gl, ref float gr, float dl, float dr)
+    {
+        long p = pos;
+        var p0 = Vector256.Create(p, p + step, p + 2 * step, p + 3 * step);
+        var p1 = p0 + Vector256.Create(4 * step);
+        var advance = Vector256.Create(VectorFrames * step);
+        var frame = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+        var frameStep = Vector256.Create((float)VectorFrames);
+        var startLeft = Vector256.Create(gl);
+        var startRight = Vector256.Create(gr);
+        var deltaLeft = Vector256.Create(dl);
+        var deltaRight = Vector256.Create(dr);
+        var unit = Vector256.Create((float)(1.0 / FixedOne));
+        // Eight frames at a step of at most one sample span at most nine samples (both interpolation
+        // ends), at most two samples sixteen.
+        var window = step <= 1L << 32 ? Window.Narrow
+            : step <= 2L << 32 && Avx512F.VL.IsSupported ? Window.Wide
+            : Window.Gather;
+        int lastWindowStart = data.Length - (window == Window.Narrow ? 9 : 16);
+        fixed (float* src = data)
+        fixed (float* mix = target)
+        {
+            float* dst = mix + 2 * start;
+            for (int k = 0; k < count; k += VectorFrames, dst += 2 * VectorFrames)
+            {
+                // Split eight 32.32 positions into sample indices (high halves) and fractions (low halves).
+                var a = p0.AsSingle();
+                var b = p1.AsSingle();
+                var index = Avx2.Permute4x64(Avx.Shuffle(a, b, 0b11_01_11_01).AsDouble(), 0b11_01_10_00).AsInt32();
+                var fraction = Avx2.Permute4x64(Avx.Shuffle(a, b, 0b10_00_10_00).AsDouble(), 0b11_01_10_00).AsInt32();
+                var frac = Fraction(fraction, unit);
+
+                // Eight frames of a slow or moderate step read from a short window of the clip, so two
+                // loads and a permute replace the much slower gathers wherever the window fits the clip.
+                int first = index.ToScalar();
+                Vector256<float> s0, s1;
+                if (window != Window.Gather && first <= lastWindowStart)
+                {
+                    var offset = index - Vector256.Create(first);
+                    if (window == Window.Narrow)
+                    {
+                        s0 = Avx2.PermuteVar8x32(Avx.LoadVector256(src + first), offset);
+                        s1 = Avx2.PermuteVar8x32(Avx.LoadVector256(src + first + 1), offset);
+                    }
+                    else
+                    {
+                        var lower = Avx.LoadVector256(src + first);
+                        var upper = Avx.LoadVector256(src + first + 8);
+                        s0 = Avx512F.VL.PermuteVar8x32x2(lower, offset, upper);
+                        s1 = Avx512F.VL.PermuteVar8x32x2(lower, offset + Vector256<int>.One, upper);
+                    }
+                }
+                else
+                {
+                    s0 = Avx2.GatherVector256(src, index, 4);
+                    s1 = Avx2.GatherVector256(src + 1, index, 4);
+                }
+                var sample = s0 + (s1 - s0) * frac;
+                var left = sample * (startLeft + frame * deltaLeft);
+                var right = sample * (startRight + frame * deltaRight);
+
+                var lowPairs = Avx.UnpackLow(left, right);   // frames 0, 1 | 4, 5
+                var highPairs = Avx.UnpackHigh(left, right); // frames 2, 3 | 6, 7
+                Avx.Store(dst, Avx.LoadVector256(dst) + Avx.Permute2x128(lowPairs, highPairs, 0x20));
+                Avx.Store(dst + 8, Avx.LoadVector256(dst + 8) + Avx.Permute2x128(lowPairs, highPairs, 0x31));
+
+                p0 += advance;
+                p1 += advance;
+                frame += frameStep;
+            }
+        }
+        pos = p + count * step;
+        gl += count * dl;
+        gr += count * dr;
+    }
+
+    /// <summary>
+    /// The low halves of 32.32 positions as fractions of a sample: the unsigned value rounded once, as the
+    /// scalar loops' conversion rounds it, then scaled by <paramref name="unit"/> (2^-32, exact).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Fraction(Vector256<int> lowHalves, Vector256<float> unit)
+    {
+        if (Avx512F.VL.IsSupported) return Avx512F.VL.ConvertToVector256Single(lowHalves.AsUInt32()) * unit;
+        // Two exact 16-bit halves; their sum is the one rounding.
+        var high = Avx.ConvertToVector256Single(Avx2.ShiftRightLogical(lowHalves, 16)) * Vector256.Create(65536f);
+        return (high + Avx.ConvertToVector256Single(lowHalves & Vector256.Create(0xFFFF))) * unit;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MixStereoRun(float[] data, float[] target, int start, int count, ref long pos, long step,
         ref float gl, ref float gr, float dl, float dr)
     {
+        if (Avx512F.VL.IsSupported && step <= 2L << 32 && count >= StereoVectorFrames)
+        {
+            int vectored = MixStereoRunAvx512(data, target, start, count & ~(StereoVectorFrames - 1), ref pos, step, ref gl, ref gr, dl, dr);
+            start += vectored;
+            count -= vectored;
+        }
         ref float src = ref MemoryMarshal.GetArrayDataReference(data);
         ref float dst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(target), 2 * start);
         long p = pos;
@@ -397,6 +525,59 @@ internal sealed class AudioRenderer
         pos = p;
         gl = l;
         gr = r;
+    }
+
+    /// <summary>
+    /// <see cref="MixStereoRun"/> four frames at a time for steps of up to two samples, whose four frames
+    /// (both interpolation ends) lie inside sixteen floats of the clip; the same arithmetic as
+    /// <see cref="MixMonoRunAvx2"/>. Stops where that window would leave the clip; returns the frames mixed.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe int MixStereoRunAvx512(float[] data, float[] target, int start, int count, ref long pos, long step,
+        ref float gl, ref float gr, float dl, float dr)
+    {
+        long p = pos;
+        var positions = Vector256.Create(p, p + step, p + 2 * step, p + 3 * step);
+        var advance = Vector256.Create(StereoVectorFrames * step);
+        var frame = Vector256.Create(0f, 0f, 1f, 1f, 2f, 2f, 3f, 3f);
+        var frameStep = Vector256.Create((float)StereoVectorFrames);
+        var startGain = Vector256.Create(gl, gr, gl, gr, gl, gr, gl, gr);
+        var deltaGain = Vector256.Create(dl, dr, dl, dr, dl, dr, dl, dr);
+        var channel = Vector256.Create(0, 1, 0, 1, 0, 1, 0, 1);
+        var nextFrame = Vector256.Create(2);
+        var unit = Vector256.Create((float)(1.0 / FixedOne));
+        int lastWindowStart = data.Length - 16;
+        int k = 0;
+        fixed (float* src = data)
+        fixed (float* mix = target)
+        {
+            float* dst = mix + 2 * start;
+            for (; k < count; k += StereoVectorFrames, dst += 2 * StereoVectorFrames)
+            {
+                // Each frame's index and fraction for both of its channels.
+                var halves = positions.AsSingle();
+                var index = Avx.Shuffle(halves, halves, 0b11_11_01_01).AsInt32();
+                var fraction = Avx.Shuffle(halves, halves, 0b10_10_00_00).AsInt32();
+                int first = 2 * index.ToScalar();
+                if (first > lastWindowStart) break;
+                var frac = Fraction(fraction, unit);
+
+                var offset = index + index - Vector256.Create(first) + channel;
+                var lower = Avx.LoadVector256(src + first);
+                var upper = Avx.LoadVector256(src + first + 8);
+                var s0 = Avx512F.VL.PermuteVar8x32x2(lower, offset, upper);
+                var s1 = Avx512F.VL.PermuteVar8x32x2(lower, offset + nextFrame, upper);
+                var mixed = (s0 + (s1 - s0) * frac) * (startGain + frame * deltaGain);
+                Avx.Store(dst, Avx.LoadVector256(dst) + mixed);
+
+                positions += advance;
+                frame += frameStep;
+            }
+        }
+        pos = p + k * step;
+        gl += k * dl;
+        gr += k * dr;
+        return k;
     }
 
     private static bool AdvanceWithoutSamples(Voice v, int frames, double step)
@@ -433,6 +614,7 @@ internal sealed class AudioRenderer
         v.Reported = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MixGroup(GroupNode node, int n)
     {
         float target = node.TargetGain;
@@ -461,35 +643,85 @@ internal sealed class AudioRenderer
         if (parent != null) parent.HasSignal = true;
 
         float g = node.CurrentGain;
-        if (g != 0f || target != 0f)
-        {
-            float dg = (target - g) / n;
-            for (int i = 0; i < n; i++)
-            {
-                destination[2 * i] += buffer[2 * i] * g;
-                destination[2 * i + 1] += buffer[2 * i + 1] * g;
-                g += dg;
-            }
-        }
+        if (g != 0f || target != 0f) AddWithGainRamp(buffer, destination, n, g, (target - g) / n);
         node.CurrentGain = target;
         buffer.Clear();
     }
 
+    /// <summary>
+    /// Adds <paramref name="frames"/> stereo frames of <paramref name="source"/> into <paramref name="destination"/>,
+    /// frame k scaled by gain + k × delta.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void AddWithGainRamp(Span<float> source, float[] destination, int frames, float gain, float delta)
+    {
+        ref float src = ref MemoryMarshal.GetReference(source);
+        ref float dst = ref MemoryMarshal.GetArrayDataReference(destination);
+        int samples = frames * 2;
+        if (samples > destination.Length || samples > source.Length) throw new ArgumentOutOfRangeException(nameof(frames));
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Four stereo frames a vector: both samples of a frame share its gain.
+            var frame = Vector256.Create(0f, 0f, 1f, 1f, 2f, 2f, 3f, 3f);
+            var four = Vector256.Create(4f);
+            var start = Vector256.Create(gain);
+            var slope = Vector256.Create(delta);
+            for (; i + 8 <= samples; i += 8)
+            {
+                var mixed = Vector256.LoadUnsafe(ref dst, (nuint)i) + Vector256.LoadUnsafe(ref src, (nuint)i) * (start + frame * slope);
+                mixed.StoreUnsafe(ref dst, (nuint)i);
+                frame += four;
+            }
+        }
+        for (; i < samples; i += 2)
+        {
+            float g = gain + (i >> 1) * delta;
+            Unsafe.Add(ref dst, i) += Unsafe.Add(ref src, i) * g;
+            Unsafe.Add(ref dst, i + 1) += Unsafe.Add(ref src, i + 1) * g;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteOutput(Span<float> output, int n)
     {
-        float g = _masterCurrent;
-        float dg = (_masterTarget - g) / n;
-        for (int i = 0; i < n * 2; i += 2)
+        float gain = _masterCurrent;
+        float delta = (_masterTarget - gain) / n;
+        int samples = n * 2;
+        ref float bus = ref MemoryMarshal.GetArrayDataReference(_bus);
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
         {
-            output[i] = SoftClip(_bus[i] * g);
-            output[i + 1] = SoftClip(_bus[i + 1] * g);
-            g += dg;
+            var frame = Vector256.Create(0f, 0f, 1f, 1f, 2f, 2f, 3f, 3f);
+            var four = Vector256.Create(4f);
+            var start = Vector256.Create(gain);
+            var slope = Vector256.Create(delta);
+            var knee = Vector256.Create(ClipKnee);
+            for (; i + 8 <= samples; i += 8)
+            {
+                var x = Vector256.LoadUnsafe(ref bus, (nuint)i) * (start + frame * slope);
+                frame += four;
+                // The clipper is transparent below its knee, which is where nearly all samples are.
+                if (Vector256.LessThanOrEqualAll(Vector256.Abs(x), knee))
+                {
+                    x.CopyTo(output.Slice(i, 8));
+                    continue;
+                }
+                for (int k = 0; k < 8; k++) output[i + k] = SoftClip(x.GetElement(k));
+            }
+        }
+        for (; i < samples; i += 2)
+        {
+            float g = gain + (i >> 1) * delta;
+            output[i] = SoftClip(Unsafe.Add(ref bus, i) * g);
+            output[i + 1] = SoftClip(Unsafe.Add(ref bus, i + 1) * g);
         }
         _masterCurrent = _masterTarget;
         _bus.AsSpan(0, n * 2).Clear();
     }
 
     /// <summary>Transparent below the knee, then a tanh curve that never exceeds full scale.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float SoftClip(float x)
     {
         float a = MathF.Abs(x);
@@ -499,6 +731,7 @@ internal sealed class AudioRenderer
         return MathF.CopySign(ClipKnee + (1f - ClipKnee) * MathF.Tanh(over), x);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PublishFeedback()
     {
         for (int i = 0; i < _voices.Length; i++)

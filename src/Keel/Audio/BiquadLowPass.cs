@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Keel.Audio;
 
 /// <summary>
@@ -29,6 +31,7 @@ internal struct BiquadLowPass
         _a2 = (1.0 - alpha) / a0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(Span<float> stereo, int frames)
     {
         double z1L = _z1L, z2L = _z2L, z1R = _z1R, z2R = _z2R;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Keel.Audio;
 
 /// <summary>
@@ -11,6 +13,7 @@ internal struct BrightnessShelf
 
     private float _lowL, _lowR;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(Span<float> stereo, int frames, float brightness, int sampleRate)
     {
         float a = 1f - MathF.Exp(-2f * MathF.PI * CrossoverHz / sampleRate);

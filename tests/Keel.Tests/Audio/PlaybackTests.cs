@@ -185,6 +185,53 @@ public class PlaybackTests
         Assert.Equal(new[] { 0f, 0.4f, 0.8f, 0.6f, 0.4f }, Enumerable.Range(0, 5).Select(i => Left(output, i)).ToArray());
     }
 
+    [Theory]
+    [InlineData(1, 0.37f, 0)]
+    [InlineData(1, 0.91875f, 0)] // a 44.1 kHz clip at pitch 1 on a 48 kHz output
+    [InlineData(1, 1f, 3)]
+    [InlineData(1, 1.618f, 5)]
+    [InlineData(1, 2f, 0)]
+    [InlineData(1, 2.71f, 11)]
+    [InlineData(2, 0.91875f, 0)]
+    [InlineData(2, 1.618f, 7)]
+    [InlineData(2, 2.71f, 0)]
+    public void Every_frame_of_a_resampled_clip_is_the_interpolation_of_its_two_samples(int channels, float pitch, int startFrame)
+    {
+        // Long enough for whole blocks of the fast mixing paths, and an end in the middle of a block where they give way.
+        const int frames = 1999;
+        var random = new Random(11);
+        var samples = new float[frames * channels];
+        for (int i = 0; i < samples.Length; i++) samples[i] = (float)(random.NextDouble() * 2 - 1) * 0.7f;
+        var source = Source(AudioClip.Create("noise", samples, channels, Rate));
+        source.Pitch = pitch;
+        source.Volume = 0.75f;
+        source.PlayScheduled((double)startFrame / Rate);
+
+        var output = Render(startFrame + 6000);
+
+        long step = (long)Math.Round((double)pitch * 4294967296.0);
+        for (int frame = 0; frame < output.Length / 2; frame++)
+        {
+            long position = (frame - startFrame) * step;
+            int index = (int)(position >> 32);
+            bool playing = frame >= startFrame && index < frames;
+            float fraction = (uint)position * (float)(1.0 / 4294967296.0);
+            for (int side = 0; side < 2; side++)
+            {
+                float expected = 0f;
+                if (playing)
+                {
+                    int channel = channels == 2 ? side : 0;
+                    float s0 = samples[index * channels + channel];
+                    float s1 = index + 1 < frames ? samples[(index + 1) * channels + channel] : 0f;
+                    expected = (s0 + (s1 - s0) * fraction) * 0.75f;
+                }
+                float actual = output[2 * frame + side];
+                Assert.True(expected == actual, $"frame {frame}, channel {side}: expected {expected}, got {actual}");
+            }
+        }
+    }
+
     [Fact]
     public void A_stereo_clip_keeps_its_channels()
     {
