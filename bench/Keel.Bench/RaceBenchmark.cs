@@ -126,6 +126,9 @@ public sealed class RaceBenchmark : IBenchmark
         SaveManager.Instance.User!.level = level;
         SaveManager.Instance.ForceSaveToDisk();
         GameScenes.Register();
+        // The loading scene waits for the services start-up, as in the game; with no host it is ready at once.
+        QuenorSpace.QuenorServices.Reset();
+        QuenorSpace.QuenorConfig.init();
         return input;
     }
 
