@@ -14,6 +14,11 @@ namespace QuenorSpace
             QuenorManager.Reset();
             QuenorAds.Reset();
             QuenorBuildSettings.Reset();
+            QuenorBridge.Reset();
+            QuenorAttribution.Reset();
+            QuenorAnalyticsWrapper.Reset();
+            QuenorDebug.Reset();
+            QuenorEventJournal.Reset();
         }
     }
 }
