@@ -4,7 +4,7 @@ using Keel.Platform;
 namespace QuenorSpace
 {
     /// <summary>
-    /// The advertising-id check: asks the bridge, waits frame by frame while it is busy, and takes its id; a bridge
+    /// The advertising-id check: asks the bridge, waits frame by frame while it says it is busy, and takes its id; a bridge
     /// that fails gives the all-zero id.
     /// </summary>
     public static class QuenorAdvertisingId
@@ -19,7 +19,8 @@ namespace QuenorSpace
             {
                 QuenorPlatformManager.BridgeFailed("determineAdvertisingInfo", e);
             }
-            yield return null;
+            // A lookup that ended in the call (the desktop's always does) costs no frame, so the start-up without a
+            // host still finishes in the start hook.
             while (StillDetermining()) yield return null;
             string? id = QuenorBridge.IDFA;
             if (string.IsNullOrEmpty(id))

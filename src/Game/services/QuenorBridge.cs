@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
-using Keel.Platform;
 
 namespace QuenorSpace
 {
@@ -30,9 +29,6 @@ namespace QuenorSpace
         public static void Init(string appToken, string gameId)
         {
             initCount++;
-            if (initCount == 1)
-                Log.Info($"Services bridge: events go to '{QuenorEventJournal.FilePath}'" +
-                    (QuenorBuildSettings.IsOnline ? " and to the services host." : "; no services host, so they stay on this machine."));
         }
 
         public static void InitializeFB() => facebookStarted = true;
