@@ -19,6 +19,9 @@ namespace QuenorSpace
         private static AttributionRawData? _attribution;
 
         public static bool started { get; private set; }
+
+        /// <summary>How often the current attribution was asked for.</summary>
+        public static int queries { get; private set; }
         public static string externalDeviceId { get; private set; } = "";
 
         public static IReadOnlyDictionary<string, string> callbackParameters => CallbackParameters;
@@ -37,13 +40,18 @@ namespace QuenorSpace
         public static void AddCallbackParameter(string name, string value) => CallbackParameters[name] = value;
 
         /// <summary>The current attribution, or null while there is none.</summary>
-        public static AttributionRawData? Attribution() => started ? _attribution : null;
+        public static AttributionRawData? Attribution()
+        {
+            queries++;
+            return started ? _attribution : null;
+        }
 
         public static void TrackEvent(string token, string partnerName, string partnerValue) => Tracked.Add((token, partnerName, partnerValue));
 
         internal static void Reset()
         {
             started = false;
+            queries = 0;
             externalDeviceId = "";
             CallbackParameters.Clear();
             Tracked.Clear();
