@@ -302,6 +302,42 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(Enumerable.Range(kept[0], kept.Length), kept);
     }
 
+    [Fact]
+    public void With_a_host_each_event_arrives_there_in_order_as_it_is_in_the_journal_and_nothing_shows_the_token()
+    {
+        var host = _world.StartHost();
+        _world.StartGame(realClock: true);
+        Assert.True(ServicesWorld.StartUp());
+        QuenorManager.LevelStart(2, "{\"boat\":\"Rift\"}");
+        QuenorManager.LevelComplete(2, "");
+
+        Assert.True(ServicesWorld.RunUntil(() => host.Events.Total >= 4 && !QuenorEventPoster.busy));
+        var received = host.Events.Latest().Select(e => JsonNode.Parse(e)!.AsObject()).ToList();
+        Assert.Equal(["app_start", "fcm_token", "level_start", "level_complete"], received.Select(e => (string)e["event"]!));
+        var journal = Journal();
+        for (int i = 0; i < journal.Count; i++)
+            Assert.Equal(journal[i]["payload"]!.ToJsonString(), received[i]["payload"]!.ToJsonString());
+        Assert.Equal(4, QuenorEventPoster.delivered);
+        Assert.Equal(0, QuenorEventPoster.lost);
+        Assert.DoesNotContain(_world.Token, File.ReadAllText(JournalPath), StringComparison.Ordinal);
+        Assert.DoesNotContain(ServicesWorld.GameId, File.ReadAllText(JournalPath), StringComparison.Ordinal);
+        Assert.DoesNotContain(_world.Token, _log.AllText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_host_that_refuses_events_costs_them_there_only_and_the_journal_keeps_them()
+    {
+        var host = _world.StartHost();
+        host.Modes.Set(Wakeline.Services.ServicesEndpoint.Events, Wakeline.Services.FaultMode.ServerError);
+        _world.StartGame(realClock: true);
+        Assert.True(ServicesWorld.StartUp());
+
+        Assert.True(ServicesWorld.RunUntil(() => QuenorEventPoster.lost >= 2 && !QuenorEventPoster.busy));
+        Assert.Equal(0, host.Events.Total);
+        Assert.Equal(["app_start", "fcm_token"], Journal().Select(e => (string)e["event"]!));
+        Assert.True(QuenorManager.initialized);
+    }
+
     private sealed class Thrower : Component
     {
         private bool _armed;
