@@ -15,6 +15,7 @@ namespace QuenorSpace
 
         internal static long MaxBytes = 1024 * 1024;
 
+        private static readonly object Gate = new();
         private static bool _failing;
 
         public static string FilePath => DataPaths.Combine(FileName);
@@ -26,6 +27,13 @@ namespace QuenorSpace
         {
             byte[] bytes = Encoding.UTF8.GetBytes(line + "\n");
             string path = FilePath;
+            // Events come from the main thread; the lock keeps rotation and append together should one not.
+            lock (Gate)
+                AppendLocked(path, bytes);
+        }
+
+        private static void AppendLocked(string path, byte[] bytes)
+        {
             try
             {
                 var existing = new FileInfo(path);

@@ -84,6 +84,7 @@ namespace QuenorSpace
                     // The services layer was reset while this post was under way.
                     result = HttpResult.Failed("the services client was closed");
                 }
+                if (generation != Volatile.Read(ref _generation)) return;
                 if (result.Success) Interlocked.Increment(ref delivered);
                 else Interlocked.Increment(ref lost);
             }

@@ -338,6 +338,18 @@ public sealed class AnalyticsTests : IDisposable
         Assert.True(QuenorManager.initialized);
     }
 
+    [Fact]
+    public void A_journal_that_cannot_be_written_is_one_warning_and_the_game_goes_on()
+    {
+        Directory.CreateDirectory(JournalPath);
+        _world.StartGame();
+        Quenor.SendEvent("a", "");
+        Quenor.SendEvent("b", "");
+
+        Assert.True(QuenorManager.initialized);
+        Assert.Single(_log.Warnings, w => w.Contains("event journal", StringComparison.Ordinal));
+    }
+
     private sealed class Thrower : Component
     {
         private bool _armed;
