@@ -81,9 +81,9 @@ public class ServicesHostRunTests
         var names = journal.Select(line => (string)JsonNode.Parse(line)!["event"]!).ToArray();
         Assert.Equal(["app_start", "fcm_token"], names[..2]);
         Assert.Contains("ping", names);
-        // Posts still under way when the run ended may be lost; every one that arrived matches its journal line.
+        // The quitting game waits for the last posts, so every journal line arrived, in order.
         var received = services.Events.Latest().Select(e => JsonNode.Parse(e)!.AsObject()).ToArray();
-        Assert.InRange(received.Length, 2, journal.Length);
+        Assert.Equal(journal.Length, received.Length);
         for (int i = 0; i < received.Length; i++)
         {
             var line = JsonNode.Parse(journal[i])!.AsObject();

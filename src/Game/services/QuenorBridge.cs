@@ -26,10 +26,17 @@ namespace QuenorSpace
 
         public static bool facebookStarted { get; private set; }
 
+        /// <summary>The longest the quitting game waits for posts still under way.</summary>
+        public static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(2);
+
         public static void Init(string appToken, string gameId)
         {
             initCount++;
+            if (initCount == 1) Keel.Platform.ApplicationEvents.Quitting += FinishPosts;
         }
+
+        // The last events of a run (a level just finished) would otherwise die with the process.
+        private static void FinishPosts() => QuenorEventPoster.Drain(QuitGrace);
 
         public static void InitializeFB() => facebookStarted = true;
 
@@ -68,6 +75,7 @@ namespace QuenorSpace
 
         internal static void Reset()
         {
+            Keel.Platform.ApplicationEvents.Quitting -= FinishPosts;
             CheckIdfa = false;
             IDFA = "";
             initCount = 0;

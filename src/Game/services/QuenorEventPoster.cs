@@ -90,6 +90,18 @@ namespace QuenorSpace
             }
         }
 
+        /// <summary>Waits until every post has been answered or given up, or <paramref name="longest"/> has passed.</summary>
+        public static bool Drain(TimeSpan longest)
+        {
+            long end = Environment.TickCount64 + (long)longest.TotalMilliseconds;
+            while (busy)
+            {
+                if (Environment.TickCount64 >= end) return false;
+                Thread.Sleep(5);
+            }
+            return true;
+        }
+
         /// <summary>Forgets what waits; a post under way finishes on its own and sends nothing more.</summary>
         public static void Reset()
         {

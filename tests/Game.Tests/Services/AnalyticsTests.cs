@@ -325,6 +325,20 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void The_quitting_game_waits_for_its_last_posts()
+    {
+        var host = _world.StartHost();
+        _world.StartGame(realClock: true);
+        Assert.True(ServicesWorld.StartUp());
+        Assert.True(ServicesWorld.RunUntil(() => !QuenorEventPoster.busy));
+        QuenorManager.LevelComplete(3, "");
+
+        ApplicationEvents.RaiseQuit();
+
+        Assert.Equal("level_complete", (string)JsonNode.Parse(host.Events.Latest()[^1])!["event"]!);
+    }
+
+    [Fact]
     public void A_host_that_refuses_events_costs_them_there_only_and_the_journal_keeps_them()
     {
         var host = _world.StartHost();
