@@ -65,6 +65,35 @@ public class ServicesHostRunTests
         Assert.True(File.Exists(dir.File(Path.Combine("d", "QuenorSettings.json"))));
     }
 
+    [Fact]
+    public async Task A_run_against_a_good_host_delivers_its_events_there_as_its_journal_has_them()
+    {
+        using var dir = new TempDirectory("wakeline-services-events-");
+        string token = "eyJ0." + Guid.NewGuid().ToString("N") + ".sig";
+        await using var services = await StartHost(dir, token, FaultMode.Normal);
+
+        var result = await ChildProcess.RunAsync(Game, ["--headless", "--seconds", "25", "--report", "r.json", "--data-dir", "d"], dir.Path, Deadline,
+            [new("WAKELINE_SERVICES_HOST", services.Address.ToString()), new("WAKELINE_SERVICES_TOKEN", token), new("WAKELINE_GAME_ID", null)]);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        RunChecks.ReportOfCleanRun(dir.File("d"), dir.File("r.json"), result.Output);
+        string[] journal = File.ReadAllLines(dir.File(Path.Combine("d", QuenorSpace.QuenorEventJournal.FileName)));
+        var names = journal.Select(line => (string)JsonNode.Parse(line)!["event"]!).ToArray();
+        Assert.Equal(["app_start", "fcm_token"], names[..2]);
+        Assert.Contains("ping", names);
+        // The quitting game waits for the last posts, so every journal line arrived, in order.
+        var received = services.Events.Latest().Select(e => JsonNode.Parse(e)!.AsObject()).ToArray();
+        Assert.Equal(journal.Length, received.Length);
+        for (int i = 0; i < received.Length; i++)
+        {
+            var line = JsonNode.Parse(journal[i])!.AsObject();
+            Assert.Equal((string)line["event"]!, (string)received[i]["event"]!);
+            Assert.Equal(line["payload"]!.ToJsonString(), received[i]["payload"]!.ToJsonString());
+        }
+        Assert.DoesNotContain(token, string.Join("\n", journal));
+        Assert.DoesNotContain(ShippedGameId(), string.Join("\n", journal));
+    }
+
     private static async Task<ServicesHost> StartHost(TempDirectory dir, string token, FaultMode mode)
     {
         var modes = new FaultModes();

@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace QuenorSpace
@@ -17,5 +18,15 @@ namespace QuenorSpace
             JsonSerializer.Deserialize<T>(text, Options) ?? throw new JsonException("the text is null, not an object");
 
         public static string Write<T>(T record) => JsonSerializer.Serialize(record, Options);
+
+        // Contexts are often JSON texts themselves: quotes read as \" rather than \u0022, and accents as they are.
+        private static readonly JsonSerializerOptions PayloadOptions = new()
+        {
+            IncludeFields = true,
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+
+        /// <summary>The compact text of an event's payload or context record.</summary>
+        public static string WritePayload<T>(T record) => JsonSerializer.Serialize(record, PayloadOptions);
     }
 }

@@ -11,7 +11,7 @@ namespace QuenorSpace
     /// The persistent services object "[Quenor]": reads the services settings file, loads the configuration, brings
     /// up the bridges and then reports the layer initialised. Its state is process-wide: one services object per run.
     /// </summary>
-    public class QuenorManager : Component
+    public partial class QuenorManager : Component
     {
         public const string ObjectName = "[Quenor]";
         public const string SettingsFileName = "QuenorSettings.json";
@@ -161,25 +161,6 @@ namespace QuenorSpace
             SendEvent("fcm_token", fcm_token);
         }
 
-        public static void SendEvent(string eventName, string context) => SendEvent(eventName, 0, 0, context);
-
-        /// <summary>Events go nowhere until the analytics bridge is built; tests listen through <see cref="eventAsked"/>.</summary>
-        public static void SendEvent(string eventName, int level, int stage, string context) => eventAsked?.Invoke(eventName, context);
-
-        /// <summary>Told of every event asked for, by name and context.</summary>
-        internal static Action<string, string>? eventAsked;
-
-        public static void LevelStart(int level, string context) { }
-        public static void LevelComplete(int level, string context) { }
-        public static void LevelFail(int level, string context) { }
-        public static void StageStart(int level, int stage, string context) { }
-        public static void StageComplete(int level, int stage, string context) { }
-        public static void StageFail(int level, int stage, string context) { }
-        public static void SoftIncome(int amount, int total, string place) { }
-        public static void SoftOutcome(int amount, int total, string place) { }
-        public static void HardIncome(int amount, int total, string place) { }
-        public static void HardOutcome(int amount, int total, string place) { }
-
         /// <summary>Shows or hides the ad badge of a rewarded button; nothing to show until the ads layer is built.</summary>
         public static void RewardedButtonActive(string placement) { }
 
@@ -201,7 +182,7 @@ namespace QuenorSpace
             initialized = true;
             loadMilliseconds = (long)Math.Round((Time.RealTimeSinceStartup - stopwatchStart) * 1000.0);
             SendEvent("app_start", SdkVersion + "; Load time: " + loadMilliseconds.ToString(CultureInfo.InvariantCulture) + "ms");
-            SendEvent("fcm_token", QuenorAnalyticsWrapper.GetPushToken());
+            SendEvent("fcm_token", QuenorPlatformManager.AnalyticsPushToken());
             StartRoutine(QuenorPing.PingRoutine());
             if (QuenorRemoteConfig.gameInternalSettings.offline_time_enabled) OfflineTimePingRoutine();
         }
@@ -219,11 +200,11 @@ namespace QuenorSpace
             QuenorOfflineManager.StartTracking();
         }
 
-        protected override void OnEnabled() => Log.MessageLogged += QuenorDebug.LogCallback;
+        protected override void OnEnabled() => Log.EntryLogged += QuenorDebug.OnLogEntry;
 
         protected override void OnDisabled()
         {
-            Log.MessageLogged -= QuenorDebug.LogCallback;
+            Log.EntryLogged -= QuenorDebug.OnLogEntry;
             QuenorOfflineManager.CancelOfflineTask();
         }
 

@@ -16,6 +16,11 @@ namespace QuenorSpace
             QuenorBuildSettings.Reset();
             QuenorLocalization.Reset();
             GdprPopup.Reset();
+            QuenorBridge.Reset();
+            QuenorAttribution.Reset();
+            QuenorAnalyticsWrapper.Reset();
+            QuenorDebug.Reset();
+            QuenorEventJournal.Reset();
         }
     }
 }

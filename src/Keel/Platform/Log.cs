@@ -21,6 +21,7 @@ public static class Log
 
     // Copy-on-write so that dispatching a message neither locks nor allocates.
     private static volatile Action<LogLevel, string>[] _listeners = [];
+    private static volatile Action<LogEntry>[] _entryListeners = [];
 
     // A listener that logs must not feed itself (or the others) forever.
     [ThreadStatic] private static int _dispatchDepth;
@@ -46,6 +47,17 @@ public static class Log
     {
         add => AddListener(value);
         remove => RemoveListener(value);
+    }
+
+    /// <summary>
+    /// Raised for every message on the main thread, with the exception's type and stack when it is one. A message
+    /// logged on another thread is handed to the main thread's <see cref="Timing.MainThreadContext"/> and raised in
+    /// its next frame, in the order logged; without a main thread (no engine yet) it is raised on the logging thread.
+    /// </summary>
+    public static event Action<LogEntry> EntryLogged
+    {
+        add => AddEntryListener(value);
+        remove => RemoveEntryListener(value);
     }
 
     /// <summary>When false, nothing is written to stdout or stderr; file and listeners still receive messages.</summary>
@@ -118,16 +130,28 @@ public static class Log
     {
         ArgumentNullException.ThrowIfNull(exception);
         string details = exception.ToString();
-        Write(LogLevel.Error, string.IsNullOrEmpty(context) ? details : context + ": " + details);
+        string headline = exception.GetType().FullName + ": " + exception.Message;
+        var entry = new LogEntry(
+            LogLevel.Error,
+            string.IsNullOrEmpty(context) ? headline : context + ": " + headline,
+            exception.GetType().FullName ?? exception.GetType().Name,
+            exception.StackTrace ?? string.Empty);
+        Write(LogLevel.Error, string.IsNullOrEmpty(context) ? details : context + ": " + details, entry);
     }
 
     public static void Write(LogLevel level, string message)
     {
         message ??= string.Empty;
+        Write(level, message, new LogEntry(level, message, string.Empty, string.Empty));
+    }
+
+    private static void Write(LogLevel level, string message, LogEntry entry)
+    {
         WriteToSinks(level, message);
         if (_dispatchDepth == 0)
         {
             Dispatch(level, message);
+            DispatchEntry(entry);
         }
     }
 
@@ -378,6 +402,79 @@ public static class Log
         finally
         {
             _dispatchDepth--;
+        }
+    }
+
+    private static void DispatchEntry(LogEntry entry)
+    {
+        if (_entryListeners.Length == 0)
+        {
+            return;
+        }
+
+        Timing.MainThreadContext? main = Timing.MainThreadContext.Instance;
+        if (main is null || main.IsMainThread)
+        {
+            RaiseEntry(entry);
+            return;
+        }
+
+        main.Post(static state => RaiseEntry((LogEntry)state!), entry);
+    }
+
+    private static void RaiseEntry(LogEntry entry)
+    {
+        Action<LogEntry>[] current = _entryListeners;
+        _dispatchDepth++;
+        try
+        {
+            foreach (Action<LogEntry> listener in current)
+            {
+                try
+                {
+                    listener(entry);
+                }
+                catch (Exception ex)
+                {
+                    string name = listener.Method.DeclaringType?.Name + "." + listener.Method.Name;
+                    WriteToSinks(LogLevel.Error, $"Log listener {name} threw: {ex}");
+                }
+            }
+        }
+        finally
+        {
+            _dispatchDepth--;
+        }
+    }
+
+    private static void AddEntryListener(Action<LogEntry>? listener)
+    {
+        if (listener is null)
+        {
+            return;
+        }
+
+        lock (ListenerGate)
+        {
+            _entryListeners = [.. _entryListeners, listener];
+        }
+    }
+
+    private static void RemoveEntryListener(Action<LogEntry>? listener)
+    {
+        if (listener is null)
+        {
+            return;
+        }
+
+        lock (ListenerGate)
+        {
+            Action<LogEntry>[] old = _entryListeners;
+            int index = Array.LastIndexOf(old, listener);
+            if (index >= 0)
+            {
+                _entryListeners = [.. old[..index], .. old[(index + 1)..]];
+            }
         }
     }
 
