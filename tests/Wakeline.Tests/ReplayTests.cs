@@ -117,7 +117,9 @@ public class ReplayTests
         string log = dir.File("d1/" + GameRunner.LogFileName);
         using (var game = ChildProcess.Start(Game, ["--seconds", "1000", "--record", "mouse.replay", "--report", "r1.json", "--data-dir", "d1"], dir.Path, display))
         {
-            game.WaitUntil(() => File.Exists(log) && ReadShared(log).Contains("[I] Window ", StringComparison.Ordinal), Deadline, "window in the log");
+            // The drag starts once the level is ready: a frame of the level's load can outlast the 0.3 s the mouse
+            // rests at its first place, and the recording would then begin where the mouse had already moved on.
+            game.WaitUntil(() => File.Exists(log) && ReadShared(log).Contains("Level 1 is ready", StringComparison.Ordinal), Deadline, "level 1 ready in the log");
             // Window coordinates from the top-left corner: Touch reads (270, 480) and (350, 490) on the 960-pixel-high window.
             var mouse = await ChildProcess.RunAsync(xdotool!,
                 ["search", "--sync", "--name", Product.Name, "mousemove", "--window", "%1", "270", "480", "sleep", "0.3", "mousedown", "1", "sleep", "0.3",
