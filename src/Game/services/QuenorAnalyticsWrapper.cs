@@ -5,5 +5,6 @@ namespace QuenorSpace
     {
         public static void SetupNotifications() { }
         public static string GetPushToken() => "";
+        public static void AdRevenue(string adFormat, double revenue, string networkName, string adUnitId) { }
     }
 }

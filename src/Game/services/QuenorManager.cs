@@ -11,7 +11,7 @@ namespace QuenorSpace
     /// The persistent services object "[Quenor]": reads the services settings file, loads the configuration, brings
     /// up the bridges and then reports the layer initialised. Its state is process-wide: one services object per run.
     /// </summary>
-    public class QuenorManager : Component
+    public partial class QuenorManager : Component
     {
         public const string ObjectName = "[Quenor]";
         public const string SettingsFileName = "QuenorSettings.json";
@@ -179,8 +179,9 @@ namespace QuenorSpace
         public static void HardIncome(int amount, int total, string place) { }
         public static void HardOutcome(int amount, int total, string place) { }
 
-        /// <summary>Shows or hides the ad badge of a rewarded button; nothing to show until the ads layer is built.</summary>
-        public static void RewardedButtonActive(string placement) { }
+        /// <summary>A rewarded button came on screen: reports whether an ad stands behind it.</summary>
+        public static void RewardedButtonActive(string placement) =>
+            SendAdEvent(QuenorAds.RewardedAvailable(placement) ? "rew_pre" : "rew_nofill", placement, placement, true);
 
         /// <summary>The start-up after <see cref="Init"/>: every wait is a frame-based wait of the engine's loop.</summary>
         internal IEnumerator StartupRoutine()
