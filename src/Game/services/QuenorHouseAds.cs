@@ -60,9 +60,12 @@ namespace QuenorSpace
         /// <summary>The house ads from their authored screens, kept across scene loads.</summary>
         public static IQuenorAdsSdk Create()
         {
-            if (!ContentLibrary.Current.TryLoadTemplate(TemplateId, out GameObject? template))
+            // A library of its own over the content folder: asking for the shared one would fix it to whatever
+            // folder is current at this moment.
+            var content = new ContentLibrary();
+            if (!content.Exists(TemplateId) || !content.TryLoadTemplate(TemplateId, out GameObject? template))
             {
-                Log.Warning("Ads: the house-ads screens '" + TemplateId + "' could not be loaded; house ads cannot be shown.");
+                Log.Info("Ads: the house-ads screens '" + TemplateId + "' could not be loaded; house ads cannot be shown.");
                 var bare = new GameObject("House ads", SceneSystem.PersistentScene);
                 return bare.AddComponent<QuenorHouseAds>();
             }
