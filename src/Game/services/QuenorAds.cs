@@ -53,7 +53,7 @@ namespace QuenorSpace
         /// <summary>The mediation in use; made by <see cref="createSdk"/> when the ads layer starts.</summary>
         public static IQuenorAdsSdk? sdk;
 
-        /// <summary>Makes the mediation at start; the desktop's is the house-ads provider.</summary>
+        /// <summary>Makes the mediation at start; the desktop's is the house-ads provider. A reset keeps it, so a host that runs the game again keeps its choice.</summary>
         public static Func<IQuenorAdsSdk> createSdk = QuenorHouseAds.Create;
 
         private static bool _bannerHandlersRegistered;
@@ -568,7 +568,6 @@ namespace QuenorSpace
             shouldShowBanner = bannerInitialized = bannerShowing = false;
             _bannerHandlersRegistered = false;
             sdk = null;
-            createSdk = QuenorHouseAds.Create;
         }
     }
 }
