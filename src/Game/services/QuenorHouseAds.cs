@@ -63,6 +63,8 @@ namespace QuenorSpace
             // A library of its own over the content folder: asking for the shared one would fix it to whatever
             // folder is current at this moment.
             var content = new ContentLibrary();
+            // The services start before the game registers its types with the content library.
+            ContentLibrary.RegisterAssembly(typeof(QuenorHouseAds).Assembly);
             if (!content.Exists(TemplateId) || !content.TryLoadTemplate(TemplateId, out GameObject? template))
             {
                 Log.Info("Ads: the house-ads screens '" + TemplateId + "' could not be loaded; house ads cannot be shown.");
