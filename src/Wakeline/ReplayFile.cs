@@ -23,6 +23,9 @@ public sealed class ReplayFile
     public required string Build { get; init; }
     public required int Seed { get; init; }
     public required int Level { get; init; }
+
+    /// <summary>Whether the player had accepted the data-processing terms when the run started; recordings made before the consent popup existed read as accepted.</summary>
+    public bool Consent { get; init; } = true;
     public required InputRecording Input { get; init; }
     public int Frames => Input.FrameCount;
     public int ScreenWidth => Input.ScreenWidth;
@@ -54,6 +57,7 @@ public sealed class ReplayFile
             writer.WriteString("build", Build);
             writer.WriteNumber("seed", Seed);
             writer.WriteNumber("level", Level);
+            writer.WriteBoolean("consent", Consent);
             writer.WriteStartObject("screen");
             writer.WriteNumber("width", ScreenWidth);
             writer.WriteNumber("height", ScreenHeight);
@@ -144,6 +148,7 @@ public sealed class ReplayFile
             Build = String(root, "build"),
             Seed = Int(root, "seed", int.MinValue, int.MaxValue),
             Level = Int(root, "level", int.MinValue, int.MaxValue),
+            Consent = OptionalBool(root, "consent", true),
             Input = recording,
             FrameRate = Int(clock, "frameRate", 1, 10000),
             FixedStep = Float(clock, "fixedStep", 1e-4f, 10f),
@@ -169,6 +174,17 @@ public sealed class ReplayFile
         parent.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
             ? value.GetString()!
             : throw new FormatException($"\"{name}\" is missing or not text");
+
+    private static bool OptionalBool(JsonElement parent, string name, bool absent)
+    {
+        if (!parent.TryGetProperty(name, out var value)) return absent;
+        return value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new FormatException($"\"{name}\" is not true or false: {value.GetRawText()}"),
+        };
+    }
 
     private static int Int(JsonElement parent, string name, int min, int max)
     {

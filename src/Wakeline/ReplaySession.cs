@@ -1,6 +1,7 @@
 using Keel.Input;
 using Keel.Platform;
 using Keel.Timing;
+using QuenorSpace;
 
 namespace Wakeline;
 
@@ -23,6 +24,7 @@ internal sealed class ReplaySession
     private InputPlayback? _playback;
     private InputRecording? _recording;
     private int _level;
+    private bool _consent;
     private int _written;
 
     private ReplaySession(CommandLineOptions options, ReplayFile? replay)
@@ -86,6 +88,7 @@ internal sealed class ReplaySession
             Touch.Source = _playback;
             // The window sets its own density every frame; headless, the recording's is used.
             if (_options.Headless) Screen.SetDpi(_replay.ScreenDpi);
+            MatchConsent(_replay.Consent);
             if (_replay.Build != ReplayFile.CurrentBuild)
                 Log.Warning($"The replay was recorded by build {_replay.Build} and plays on {ReplayFile.CurrentBuild}: it may not repeat its run.");
             Log.Info($"Replaying '{_options.ReplayPath}': {_replay.Frames} frames, seed {_replay.Seed}, level {_replay.Level}.");
@@ -93,9 +96,23 @@ internal sealed class ReplaySession
         if (_options.RecordPath != null)
         {
             _level = SavedLevel.Get();
+            _consent = GdprManager.gdprConsent;
             _recording = new InputRecording(ReservedChanges);
             Touch.Recording = _recording;
         }
+    }
+
+    /// <summary>
+    /// The consent popup takes the first taps of a run that has no consent yet, so a replay starts with the
+    /// consent its recording started with, written to the store like the saved level.
+    /// </summary>
+    private static void MatchConsent(bool consent)
+    {
+        if (GdprManager.gdprConsent == consent) return;
+        GdprManager.gdprConsent = consent;
+        Log.Info(consent
+            ? "The replay's recording started with the terms accepted; this data folder now has them accepted too."
+            : "The replay's recording started before the terms were accepted; the consent popup shows again.");
     }
 
     /// <summary>Checks the replay and writes the recording at the end of the run; 0, or 1 when either failed.</summary>
@@ -159,6 +176,7 @@ internal sealed class ReplaySession
             Build = ReplayFile.CurrentBuild,
             Seed = _options.Seed,
             Level = _level,
+            Consent = _consent,
             Input = _recording!,
             FrameRate = Time.TargetFrameRate,
             FixedStep = Time.FixedDeltaTime,

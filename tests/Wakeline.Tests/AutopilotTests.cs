@@ -84,6 +84,8 @@ public class AutopilotTests
         using var server = await VirtualXServer.StartAsync(xvfb!, Deadline);
         KeyValuePair<string, string?>[] display = [new("DISPLAY", server.Display), new("WAYLAND_DISPLAY", null)];
         string log = dir.File("d/" + GameRunner.LogFileName);
+        // The mouse drives the race: the terms were accepted in an earlier run, so no consent popup takes the press.
+        SaveFiles.AcceptTerms(dir.File("d"));
         using (var game = ChildProcess.Start(Game, ["--seconds", "1000", "--report", "r.json", "--data-dir", "d"], dir.Path, display))
         {
             game.WaitUntil(() => File.Exists(log) && RunChecks.ReadLog(log).Contains("is ready: a touch starts the race", StringComparison.Ordinal), Deadline, "level ready in the log");
@@ -122,6 +124,8 @@ public class AutopilotTests
         KeyValuePair<string, string?>[] display = [new("DISPLAY", server.Display), new("WAYLAND_DISPLAY", null)];
         string log = dir.File("d/" + GameRunner.LogFileName);
         bool Logged(string text) => File.Exists(log) && RunChecks.ReadLog(log).Contains(text, StringComparison.Ordinal);
+        // The mouse drives the race: the terms were accepted in an earlier run, so no consent popup takes the press.
+        SaveFiles.AcceptTerms(dir.File("d"));
         using (var game = ChildProcess.Start(Game, ["--seconds", "1000", "--report", "r.json", "--data-dir", "d"], dir.Path, display))
         {
             game.WaitUntil(() => Logged("Level 1 is ready"), Deadline, "level 1 ready in the log");

@@ -59,7 +59,8 @@ public class DamagedSaveTests
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Equal(progress, File.ReadAllBytes(prefs));
-        Assert.Equal([QuenorSpace.QuenorEventJournal.FileName, QuenorSpace.QuenorManager.SettingsFileName, SystemInfo.DeviceIdFileName, DataFolderLock.FileName, GameRunner.StoreFileName, "r.json"], dir.FileNames());
+        // The store could not say whether the terms were accepted, so the consent popup waits and no event is journalled.
+        Assert.Equal([QuenorSpace.QuenorManager.SettingsFileName, SystemInfo.DeviceIdFileName, DataFolderLock.FileName, GameRunner.StoreFileName, "r.json"], dir.FileNames());
         var log = File.ReadAllText(dir.File(GameRunner.LogFileName));
         Assert.Contains($"[E] Could not read settings file '{prefs}'", log, StringComparison.Ordinal);
         Assert.Contains("[W] Not saving settings", log, StringComparison.Ordinal);

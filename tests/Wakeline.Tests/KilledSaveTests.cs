@@ -32,6 +32,7 @@ public class KilledSaveTests
             Assert.True(level == lastPrinted || level == lastPrinted + 1, $"saved level {level}, last save finished {lastPrinted}");
         }
 
+        SaveFiles.AcceptTerms(dir.Path);
         var game = await ChildProcess.RunAsync(Path.Combine(AppContext.BaseDirectory, "Wakeline"),
             ["--headless", "--frames", "150", "--report", dir.File("r.json"), "--data-dir", dir.Path], dir.Path, Deadline);
 

@@ -57,6 +57,7 @@ public sealed class PublishedGameTests(PublishedGame game) : IClassFixture<Publi
         Assert.True(File.Exists(Path.Combine(game.Folder, "content", "race", "catalog.json")), "the publish holds no content");
         var workingDirectory = Directory.CreateDirectory(Path.Combine(game.Root, "elsewhere")).FullName;
         var (program, prefix) = ChildProcess.GameIn(game.Folder);
+        SaveFiles.AcceptTerms(Path.Combine(workingDirectory, "tmp"));
 
         var result = await ChildProcess.RunAsync(program,
             [.. prefix, "--headless", "--frames", "150", "--report", "r.json", "--data-dir", "tmp"],

@@ -117,9 +117,17 @@ public class ReplayTests
         string log = dir.File("d1/" + GameRunner.LogFileName);
         using (var game = ChildProcess.Start(Game, ["--seconds", "1000", "--record", "mouse.replay", "--report", "r1.json", "--data-dir", "d1"], dir.Path, display))
         {
+            // A new data folder has not accepted the terms: the consent popup holds the loading screen until ACCEPT
+            // (centred at 270, 690 on the 540 x 960 window) is clicked. The button is held a while: raylib loses a
+            // click shorter than a frame.
+            game.WaitUntil(() => File.Exists(log) && ReadShared(log).Contains("Consent: the popup asks to accept the terms.", StringComparison.Ordinal), Deadline, "the consent popup in the log");
+            var accept = await ChildProcess.RunAsync(xdotool!,
+                ["search", "--sync", "--name", Product.Name, "mousemove", "--window", "%1", "270", "690", "sleep", "0.3", "mousedown", "1", "sleep", "0.3", "mouseup", "1"],
+                dir.Path, Deadline, display);
+            Assert.True(accept.ExitCode == 0, accept.ToString());
             // The drag starts once the level is ready: a frame of the level's load can outlast the 0.3 s the mouse
             // rests at its first place, and the recording would then begin where the mouse had already moved on.
-            game.WaitUntil(() => File.Exists(log) && ReadShared(log).Contains("Level 1 is ready", StringComparison.Ordinal), Deadline, "level 1 ready in the log");
+            game.WaitUntil(() => ReadShared(log).Contains("Level 1 is ready", StringComparison.Ordinal), Deadline, "level 1 ready in the log");
             // Window coordinates from the top-left corner: Touch reads (270, 480) and (350, 490) on the 960-pixel-high window.
             var mouse = await ChildProcess.RunAsync(xdotool!,
                 ["search", "--sync", "--name", Product.Name, "mousemove", "--window", "%1", "270", "480", "sleep", "0.3", "mousedown", "1", "sleep", "0.3",
@@ -131,10 +139,12 @@ public class ReplayTests
             Assert.True(ended.ExitCode == 0, ended.ToString());
         }
         var report1 = RunChecks.ReportOfCleanRun(dir.File("d1"), dir.File("r1.json"));
+        Assert.Contains("Consent: the terms were accepted.", ReadShared(log), StringComparison.Ordinal);
         var recorded = JsonNode.Parse(File.ReadAllText(dir.File("mouse.replay")))!;
+        Assert.False((bool)recorded["consent"]!);
         var presses = recorded["input"]!.AsArray().Select(change => change!["p"]?[0]).Where(p => p != null).Select(p => p!.ToJsonString()).ToList();
-        Assert.True(presses.Count >= 3, $"The recording holds too few frames of the drag:\n{recorded["input"]}");
-        Assert.Equal("[0,270,480,1]", presses[0]);
+        Assert.True(presses.Count >= 5, $"The recording holds too few frames of the click and the drag:\n{recorded["input"]}");
+        Assert.Equal(["[0,270,270,1]", "[0,270,270,0]", "[0,270,480,1]"], presses.Take(3));
         Assert.Equal("[0,350,490,0]", presses[^1]);
 
         var replay = await RunAsync(dir, "--headless", "--replay", "mouse.replay", "--report", "r2.json", "--data-dir", "d2");
@@ -144,6 +154,8 @@ public class ReplayTests
         Assert.Equal((int)report1["frames"]!, (int)report2["frames"]!);
         Assert.Equal((string?)report1["stateHash"], (string?)report2["stateHash"]);
         Assert.Contains("The replay repeated its run", replay.Output, StringComparison.Ordinal);
+        // The replay started without consent as its recording did, so the replayed click accepted the terms again.
+        Assert.Contains("Consent: the terms were accepted.", replay.Output, StringComparison.Ordinal);
     }
 
     [Fact]

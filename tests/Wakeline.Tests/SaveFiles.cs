@@ -3,9 +3,21 @@ using Keel.Platform;
 
 namespace Wakeline.Tests;
 
-/// <summary>Reads what a run left in its settings file.</summary>
+/// <summary>Reads what a run left in its settings file, and prepares one for a run.</summary>
 internal static class SaveFiles
 {
+    /// <summary>
+    /// Stores the player's acceptance of the terms in the data folder, as an earlier run's consent popup would:
+    /// a run without a person at the screen or the pilot would otherwise wait at that popup.
+    /// </summary>
+    public static void AcceptTerms(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var store = new KeyValueStore(Path.Combine(dataFolder, GameRunner.StoreFileName));
+        store.SetInt(QuenorSpace.GdprManager.ConsentKey, 1);
+        store.Flush();
+    }
+
     /// <summary>The level of the player's progress in the file; fails when the file is not one the store reads cleanly.</summary>
     public static int SavedLevel(string prefsPath)
     {

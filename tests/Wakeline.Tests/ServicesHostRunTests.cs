@@ -42,6 +42,8 @@ public class ServicesHostRunTests
             _ => services!.Address.ToString(),
         };
 
+        // A returning player: the terms were accepted in an earlier run, so the loading time is the services' alone.
+        SaveFiles.AcceptTerms(dir.File("d"));
         var result = await ChildProcess.RunAsync(Game, ["--headless", "--seconds", "10", "--report", "r.json", "--data-dir", "d"], dir.Path, Deadline,
             [new("WAKELINE_SERVICES_HOST", address), new("WAKELINE_SERVICES_TOKEN", address == null ? null : token), new("WAKELINE_GAME_ID", null)]);
 
@@ -66,21 +68,26 @@ public class ServicesHostRunTests
     }
 
     [Fact]
-    public async Task A_run_against_a_good_host_delivers_its_events_there_as_its_journal_has_them()
+    public async Task A_first_run_against_a_good_host_delivers_a_finished_levels_events_there_as_its_journal_has_them()
     {
         using var dir = new TempDirectory("wakeline-services-events-");
         string token = "eyJ0." + Guid.NewGuid().ToString("N") + ".sig";
         await using var services = await StartHost(dir, token, FaultMode.Normal);
 
-        var result = await ChildProcess.RunAsync(Game, ["--headless", "--seconds", "25", "--report", "r.json", "--data-dir", "d"], dir.Path, Deadline,
+        // A first run: the pilot accepts the consent popup as a player would, then races level 1 to the finish.
+        var result = await ChildProcess.RunAsync(Game, ["--headless", "--autoplay", "--seconds", "75", "--report", "r.json", "--data-dir", "d"], dir.Path, Deadline,
             [new("WAKELINE_SERVICES_HOST", services.Address.ToString()), new("WAKELINE_SERVICES_TOKEN", token), new("WAKELINE_GAME_ID", null)]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
-        RunChecks.ReportOfCleanRun(dir.File("d"), dir.File("r.json"), result.Output);
+        var report = RunChecks.ReportOfCleanRun(dir.File("d"), dir.File("r.json"), result.Output);
+        Assert.True((int)report["levelsCompleted"]! >= 1, $"the pilot finished no level:\n{report}");
+        Assert.Contains("Consent: the terms were accepted.", result.Output, StringComparison.Ordinal);
         string[] journal = File.ReadAllLines(dir.File(Path.Combine("d", QuenorSpace.QuenorEventJournal.FileName)));
-        var names = journal.Select(line => (string)JsonNode.Parse(line)!["event"]!).ToArray();
+        var names = journal.Select(line => (string)JsonNode.Parse(line)!["event"]!).ToList();
         Assert.Equal(["app_start", "fcm_token"], names[..2]);
         Assert.Contains("ping", names);
+        int start = names.IndexOf("level_start"), complete = names.IndexOf("level_complete");
+        Assert.True(start >= 0 && complete > start, $"no level_start then level_complete in the journal: {string.Join(", ", names)}");
         // The quitting game waits for the last posts, so every journal line arrived, in order.
         var received = services.Events.Latest().Select(e => JsonNode.Parse(e)!.AsObject()).ToArray();
         Assert.Equal(journal.Length, received.Length);

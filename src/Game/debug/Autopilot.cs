@@ -2,6 +2,7 @@ using System.Numerics;
 using Keel.Input;
 using Keel.Timing;
 using Keel.UI;
+using QuenorSpace;
 using T1;
 
 /// <summary>
@@ -9,12 +10,13 @@ using T1;
 /// screen: installed as Touch's input source, it decides at the start of each frame from what the last frame
 /// showed (the track ahead, the boat, the result panel) and then presses, drags or lifts. It holds the finger
 /// down to drive, drags sideways to steer around what lies ahead, lifts when the boat finishes and taps the next
-/// button of the result panel. It never touches the game's state.
+/// button of the result panel. Like a player it accepts the consent popup and closes an interstitial once its
+/// close button shows. It never touches the game's state.
 /// </summary>
 public sealed class Autopilot : IInputSource
 {
     public const int FingerId = 0;
-    /// <summary>How long the pilot looks at the finished result panel (its next button usable) before tapping next, seconds.</summary>
+    /// <summary>How long the pilot looks at a button it is about to tap (the result panel's next, consent, an ad's close), seconds.</summary>
     public const float ResultPause = 1f;
     /// <summary>Where on the screen the finger goes down to drive, as a share of the width and height.</summary>
     public static readonly Vector2 GripPoint = new(0.5f, 0.35f);
@@ -29,6 +31,7 @@ public sealed class Autopilot : IInputSource
     private bool _tapping;
     private Vector2 _fingerAt;
     private double _panelSeenAt = -1;
+    private double _serviceSeenAt = -1;
     private float _progressSince = -1;
     private float _expectedWay;
 
@@ -50,6 +53,13 @@ public sealed class Autopilot : IInputSource
             _tapping = false;
             return;
         }
+        if (ServiceButtonShown() is { } service)
+        {
+            Lift();
+            TapAfterPause(service, ref _serviceSeenAt);
+            return;
+        }
+        _serviceSeenAt = -1;
         var level = The.LevelManager;
         if (level == null || level.IsDestroyed || The.CoreManager is not { GameReady: true })
         {
@@ -60,7 +70,7 @@ public sealed class Autopilot : IInputSource
         if (PanelShown() is { } next)
         {
             Lift();
-            PressNextAfterPause(next);
+            TapAfterPause(next, ref _panelSeenAt);
             return;
         }
         _panelSeenAt = -1;
@@ -87,21 +97,33 @@ public sealed class Autopilot : IInputSource
             ? button
             : null;
 
-    private void PressNextAfterPause(Button next)
+    /// <summary>The consent popup's accept button, or an interstitial's close button once it shows; they come over the race.</summary>
+    private static Button? ServiceButtonShown()
     {
-        // The panel builds up before its button takes a press; the pause starts once it does.
-        if (!next.IsInteractable())
+        if (GdprPopup.instance is { IsShown: true } popup)
+            foreach (var accept in popup.acceptButtons)
+                if (accept is { IsDestroyed: false } && accept.GameObject.ActiveInHierarchy) return accept;
+        if (QuenorAds.sdk is QuenorHouseAds { interstitialScreen: { IsDestroyed: false, IsOpen: true } screen }
+            && screen.closeButton is { IsDestroyed: false } close && close.GameObject.ActiveInHierarchy)
+            return close;
+        return null;
+    }
+
+    /// <summary>A button is tapped after a look at it once it takes a press, as a player reads before tapping.</summary>
+    private void TapAfterPause(Button button, ref double seenAt)
+    {
+        if (!button.IsInteractable())
         {
-            _panelSeenAt = -1;
+            seenAt = -1;
             return;
         }
-        if (_panelSeenAt < 0) _panelSeenAt = Time.UnscaledTime;
-        if (Time.UnscaledTime - _panelSeenAt < ResultPause) return;
-        var rect = RectTransform.Of(next.GameObject).GetWorldBounds();
+        if (seenAt < 0) seenAt = Time.UnscaledTime;
+        if (Time.UnscaledTime - seenAt < ResultPause) return;
+        var rect = RectTransform.Of(button.GameObject).GetWorldBounds();
         _fingers.Press(FingerId, rect.Center);
         Presses++;
         _tapping = true;
-        _panelSeenAt = Time.UnscaledTime;
+        seenAt = Time.UnscaledTime;
     }
 
     private void Drive(LevelManager level, Player player, Boat boat)

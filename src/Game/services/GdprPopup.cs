@@ -64,7 +64,9 @@ namespace QuenorSpace
         public void ShowPopupInternal()
         {
             SwitchReleaseTestWindow(IsReleaseWindow());
+            if (GameObject.ActiveSelf) return;
             GameObject.SetActive(true);
+            Log.Info(GdprManager.gdprConsent ? "Consent: the popup shows the accepted terms." : "Consent: the popup asks to accept the terms.");
         }
 
         public bool IsReleaseWindow() =>
@@ -97,6 +99,7 @@ namespace QuenorSpace
         {
             QuenorAds.DeclareConsent();
             GdprManager.gdprConsent = true;
+            Log.Info("Consent: the terms were accepted.");
             GameObject.SetActive(false);
             if (instance == this) instance = null;
             GameObject.Destroy(GameObject);

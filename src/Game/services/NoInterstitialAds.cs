@@ -1,4 +1,4 @@
-/// <summary>The source in use while no ads mediation is installed: never has an ad.</summary>
+/// <summary>A source that never has an ad, for a game run without advertising.</summary>
 public sealed class NoInterstitialAds : IInterstitialAds
 {
     public static readonly NoInterstitialAds Instance = new();

@@ -101,6 +101,10 @@ namespace QuenorSpace
             }
         }
 
+        /// <summary>Reports an ad's revenue to the attribution SDK, in US dollars as the mediation pays it.</summary>
+        public static void TrackAdRevenue(string source, double revenue, string currency, string network, string placement) =>
+            QuenorAttributionSdk.TrackAdRevenue(source, revenue, currency, network, placement);
+
         internal static void Reset()
         {
             _started = false;

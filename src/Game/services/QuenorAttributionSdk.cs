@@ -16,6 +16,7 @@ namespace QuenorSpace
 
         private static readonly Dictionary<string, string> CallbackParameters = [];
         private static readonly List<(string Token, string Name, string Value)> Tracked = [];
+        private static readonly List<(string Source, double Revenue, string Currency, string Network, string Placement)> Revenues = [];
         private static AttributionRawData? _attribution;
 
         public static bool started { get; private set; }
@@ -48,6 +49,15 @@ namespace QuenorSpace
 
         public static void TrackEvent(string token, string partnerName, string partnerValue) => Tracked.Add((token, partnerName, partnerValue));
 
+        /// <summary>Ad revenues reported, in order.</summary>
+        public static IReadOnlyList<(string Source, double Revenue, string Currency, string Network, string Placement)> adRevenues => Revenues;
+
+        /// <summary>Reports an ad's revenue; only a started SDK takes reports.</summary>
+        public static void TrackAdRevenue(string source, double revenue, string currency, string network, string placement)
+        {
+            if (started) Revenues.Add((source, revenue, currency, network, placement));
+        }
+
         internal static void Reset()
         {
             started = false;
@@ -55,6 +65,7 @@ namespace QuenorSpace
             externalDeviceId = "";
             CallbackParameters.Clear();
             Tracked.Clear();
+            Revenues.Clear();
             _attribution = null;
         }
 

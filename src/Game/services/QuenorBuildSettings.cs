@@ -9,8 +9,8 @@ namespace QuenorSpace
     /// <summary>
     /// Where the services layer gets its host, token and game id. In rising precedence: the defaults shipped in
     /// content ("services/services.settings"), "services.json" in the data folder, then the environment variables
-    /// WAKELINE_SERVICES_HOST, WAKELINE_SERVICES_TOKEN and WAKELINE_GAME_ID. Each is a JSON object with the keys
-    /// "host", "token" and "gameId"; every key is optional. Without a usable host (or without a token for it) the
+    /// WAKELINE_SERVICES_HOST, WAKELINE_SERVICES_TOKEN, WAKELINE_GAME_ID and WAKELINE_ADS_SDK_KEY. Each file is a JSON
+    /// object with the keys "host", "token", "gameId" and "adsSdkKey"; every key is optional. Without a usable host (or without a token for it) the
     /// layer stays offline and makes no request. The token is never logged; the game id only by its fingerprint.
     /// </summary>
     public static class QuenorBuildSettings
@@ -20,6 +20,10 @@ namespace QuenorSpace
         public const string HostVariable = "WAKELINE_SERVICES_HOST";
         public const string TokenVariable = "WAKELINE_SERVICES_TOKEN";
         public const string GameIdVariable = "WAKELINE_GAME_ID";
+        public const string AdsSdkKeyVariable = "WAKELINE_ADS_SDK_KEY";
+
+        private const string HostKey = "host", TokenKey = "token", GameIdKey = "gameId", AdsSdkKeyKey = "adsSdkKey";
+        private static readonly string[] Keys = [HostKey, TokenKey, GameIdKey, AdsSdkKeyKey];
 
         /// <summary>The services host, or null when the layer is offline.</summary>
         public static Uri? host { get; private set; }
@@ -28,6 +32,9 @@ namespace QuenorSpace
         public static string gameId { get; private set; } = "";
 
         internal static string token { get; private set; } = "";
+
+        /// <summary>The ads mediation's SDK key; a key, so it is never logged.</summary>
+        internal static string adsSdkKey { get; private set; } = "";
 
         /// <summary>The client for the host; null while offline. It sends only to the configured host.</summary>
         internal static HttpService? http { get; private set; }
@@ -38,16 +45,21 @@ namespace QuenorSpace
         public static void Load()
         {
             Reset();
-            string? hostText = null, tokenText = null, idText = null;
-            string hostOrigin = "", tokenOrigin = "", idOrigin = "";
-            ReadFile(Path.Combine(DataPaths.ContentFolder, ShippedFile), "the shipped settings", ref hostText, ref tokenText, ref idText, ref hostOrigin, ref tokenOrigin, ref idOrigin);
-            ReadFile(DataPaths.Combine(FileName), FileName, ref hostText, ref tokenText, ref idText, ref hostOrigin, ref tokenOrigin, ref idOrigin);
-            ReadVariable(HostVariable, ref hostText, ref hostOrigin);
-            ReadVariable(TokenVariable, ref tokenText, ref tokenOrigin);
-            ReadVariable(GameIdVariable, ref idText, ref idOrigin);
+            var found = new Dictionary<string, (string Value, string Origin)>();
+            ReadFile(Path.Combine(DataPaths.ContentFolder, ShippedFile), "the shipped settings", found);
+            ReadFile(DataPaths.Combine(FileName), FileName, found);
+            ReadVariable(HostVariable, HostKey, found);
+            ReadVariable(TokenVariable, TokenKey, found);
+            ReadVariable(GameIdVariable, GameIdKey, found);
+            ReadVariable(AdsSdkKeyVariable, AdsSdkKeyKey, found);
 
+            var (idText, idOrigin) = found.GetValueOrDefault(GameIdKey);
+            var (tokenText, tokenOrigin) = found.GetValueOrDefault(TokenKey);
+            var (sdkKeyText, sdkKeyOrigin) = found.GetValueOrDefault(AdsSdkKeyKey);
+            var (hostText, hostOrigin) = found.GetValueOrDefault(HostKey);
             gameId = ValidGameId(idText, idOrigin);
-            token = ValidToken(tokenText, tokenOrigin);
+            token = ValidToken(tokenText, tokenOrigin, "services token");
+            adsSdkKey = ValidToken(sdkKeyText, sdkKeyOrigin, "ads SDK key");
             Uri? address = ValidHost(hostText, hostOrigin);
             // No host is the default: the game runs offline on its shipped configuration, without a word.
             if (address == null) return;
@@ -58,7 +70,7 @@ namespace QuenorSpace
             }
             host = address;
             http = new HttpService { AllowedHosts = [address.IdnHost] };
-            Log.Info($"Services: host {address} (from {hostOrigin}), token from {tokenOrigin}, game {Fingerprint(gameId)} (from {idOrigin}).");
+            Log.Info($"Services: host {address} (from {found[HostKey].Origin}), token from {found[TokenKey].Origin}, game {Fingerprint(gameId)} (from {found[GameIdKey].Origin}).");
         }
 
         /// <summary>Forgets the settings and closes the client.</summary>
@@ -68,6 +80,7 @@ namespace QuenorSpace
             http = null;
             host = null;
             token = "";
+            adsSdkKey = "";
             gameId = "";
         }
 
@@ -78,8 +91,7 @@ namespace QuenorSpace
         public static string Fingerprint(string value) =>
             "#" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(value)), 0, 4);
 
-        private static void ReadFile(string path, string name, ref string? hostText, ref string? tokenText, ref string? idText,
-            ref string hostOrigin, ref string tokenOrigin, ref string idOrigin)
+        private static void ReadFile(string path, string name, Dictionary<string, (string Value, string Origin)> found)
         {
             if (!File.Exists(path)) return;
             try
@@ -90,9 +102,7 @@ namespace QuenorSpace
                     Log.Warning($"Services: '{path}' is not a JSON object; it is ignored.");
                     return;
                 }
-                Take(document.RootElement, "host", name, ref hostText, ref hostOrigin, path);
-                Take(document.RootElement, "token", name, ref tokenText, ref tokenOrigin, path);
-                Take(document.RootElement, "gameId", name, ref idText, ref idOrigin, path);
+                foreach (string key in Keys) Take(document.RootElement, key, name, found, path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
             {
@@ -100,7 +110,7 @@ namespace QuenorSpace
             }
         }
 
-        private static void Take(JsonElement root, string key, string name, ref string? value, ref string origin, string path)
+        private static void Take(JsonElement root, string key, string name, Dictionary<string, (string Value, string Origin)> found, string path)
         {
             if (!root.TryGetProperty(key, out var element)) return;
             if (element.ValueKind != JsonValueKind.String)
@@ -108,16 +118,14 @@ namespace QuenorSpace
                 Log.Warning($"Services: \"{key}\" in '{path}' is not a string; it is ignored.");
                 return;
             }
-            value = element.GetString();
-            origin = name;
+            found[key] = (element.GetString() ?? "", name);
         }
 
-        private static void ReadVariable(string variable, ref string? value, ref string origin)
+        private static void ReadVariable(string variable, string key, Dictionary<string, (string Value, string Origin)> found)
         {
             string? text = Environment.GetEnvironmentVariable(variable);
             if (string.IsNullOrEmpty(text)) return;
-            value = text;
-            origin = "environment variable " + variable;
+            found[key] = (text, "environment variable " + variable);
         }
 
         private static string ValidGameId(string? text, string origin)
@@ -131,13 +139,13 @@ namespace QuenorSpace
             return "";
         }
 
-        private static string ValidToken(string? text, string origin)
+        private static string ValidToken(string? text, string origin, string what)
         {
             text = text?.Trim() ?? "";
             foreach (char c in text)
             {
                 if (c > ' ' && c < 127) continue;
-                Log.Warning($"Services: the services token from {origin} holds characters a token cannot have; it is ignored.");
+                Log.Warning($"Services: the {what} from {origin} holds characters a token cannot have; it is ignored.");
                 return "";
             }
             return text;

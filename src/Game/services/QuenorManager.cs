@@ -161,8 +161,9 @@ namespace QuenorSpace
             SendEvent("fcm_token", fcm_token);
         }
 
-        /// <summary>Shows or hides the ad badge of a rewarded button; nothing to show until the ads layer is built.</summary>
-        public static void RewardedButtonActive(string placement) { }
+        /// <summary>A rewarded button came on screen: reports whether an ad stands behind it.</summary>
+        public static void RewardedButtonActive(string placement) =>
+            SendAdEvent(QuenorAds.RewardedAvailable(placement) ? "rew_pre" : "rew_nofill", placement, placement, true);
 
         /// <summary>The start-up after <see cref="Init"/>: every wait is a frame-based wait of the engine's loop.</summary>
         internal IEnumerator StartupRoutine()

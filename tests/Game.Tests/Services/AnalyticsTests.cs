@@ -311,13 +311,14 @@ public sealed class AnalyticsTests : IDisposable
         QuenorManager.LevelStart(2, "{\"boat\":\"Rift\"}");
         QuenorManager.LevelComplete(2, "");
 
-        Assert.True(ServicesWorld.RunUntil(() => host.Events.Total >= 4 && !QuenorEventPoster.busy));
+        Assert.True(ServicesWorld.RunUntil(() => host.Events.Latest().Any(e => e.Contains("\"level_complete\"", StringComparison.Ordinal)) && !QuenorEventPoster.busy));
         var received = host.Events.Latest().Select(e => JsonNode.Parse(e)!.AsObject()).ToList();
-        Assert.Equal(["app_start", "fcm_token", "level_start", "level_complete"], received.Select(e => (string)e["event"]!));
+        // The ads layer reports its own steps meanwhile; the game's events keep their order among them.
+        Assert.Equal(["app_start", "fcm_token", "level_start", "level_complete"], received.Select(e => (string)e["event"]!).Where(e => !IsAdEvent(e)));
         var journal = Journal();
-        for (int i = 0; i < journal.Count; i++)
+        for (int i = 0; i < received.Count; i++)
             Assert.Equal(journal[i]["payload"]!.ToJsonString(), received[i]["payload"]!.ToJsonString());
-        Assert.Equal(4, QuenorEventPoster.delivered);
+        Assert.Equal(received.Count, QuenorEventPoster.delivered);
         Assert.Equal(0, QuenorEventPoster.lost);
         Assert.DoesNotContain(_world.Token, File.ReadAllText(JournalPath), StringComparison.Ordinal);
         Assert.DoesNotContain(ServicesWorld.GameId, File.ReadAllText(JournalPath), StringComparison.Ordinal);
@@ -348,7 +349,7 @@ public sealed class AnalyticsTests : IDisposable
 
         Assert.True(ServicesWorld.RunUntil(() => QuenorEventPoster.lost >= 2 && !QuenorEventPoster.busy));
         Assert.Equal(0, host.Events.Total);
-        Assert.Equal(["app_start", "fcm_token"], Journal().Select(e => (string)e["event"]!));
+        Assert.Equal(["app_start", "fcm_token"], Journal().Select(e => (string)e["event"]!).Where(e => !IsAdEvent(e)));
         Assert.True(QuenorManager.initialized);
     }
 
@@ -377,4 +378,8 @@ public sealed class AnalyticsTests : IDisposable
             throw new InvalidOperationException("boom");
         }
     }
+
+    private static bool IsAdEvent(string name) =>
+        name == "networks_info" || name.StartsWith("int_", StringComparison.Ordinal) || name.StartsWith("rew_", StringComparison.Ordinal)
+        || name.StartsWith("banner_", StringComparison.Ordinal) || name.StartsWith("waterfall_", StringComparison.Ordinal);
 }

@@ -103,6 +103,7 @@ public sealed class RemoteConfigTests : IDisposable
         _world.StoredDocument(Stored);
         _world.HostDocument(FromHost);
         _world.StartHost();
+        GiveConsent();
         _world.StartGame(realClock: true);
         // The stored copy is in force while the request travels.
         Assert.Equal(40, QuenorRemoteConfig.adsConfig.after_start);
@@ -144,6 +145,7 @@ public sealed class RemoteConfigTests : IDisposable
         _world.ShippedDocument(Shipped);
         _world.HostDocument(FromHost);
         var host = _world.StartHost();
+        GiveConsent();
         _world.StartGame(realClock: true);
         Assert.True(ServicesWorld.StartUp());
 
@@ -241,4 +243,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.False(string.IsNullOrEmpty(problem));
         Assert.Equal(40, QuenorRemoteConfig.adsConfig.after_start);
     }
+
+    /// <summary>The host's document asks for consent; the player gave it on an earlier run, so start-up need not wait for it.</summary>
+    private void GiveConsent() => _world.Store.SetInt(GdprManager.ConsentKey, 1);
 }

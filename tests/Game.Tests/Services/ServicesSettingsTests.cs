@@ -103,7 +103,8 @@ public sealed class ServicesSettingsTests : IDisposable
     {
         string folder = Path.Combine(_shippedContent, QuenorRemoteConfig.ShippedFolder);
         var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "services.settings")))!.AsObject();
-        Assert.Equal(["gameId"], settings.Select(p => p.Key).ToArray());
+        Assert.Equal(["gameId", "adsSdkKey"], settings.Select(p => p.Key).ToArray());
+        Assert.Matches("^[A-Za-z0-9_-]{86}$", (string)settings["adsSdkKey"]!);
         string gameId = (string)settings["gameId"]!;
         Assert.Matches("^[0-9a-f]{32}$", gameId);
 

@@ -117,7 +117,7 @@ public sealed class ServicesStartupTests : IDisposable
         var all = new List<QuenorManager>();
         SceneSystem.FindAll(includeInactive: true, all);
         Assert.Single(all);
-        Assert.Equal(2, _world.Events.Count);
+        Assert.Equal(2, _world.Events.Count(e => e.Name is "app_start" or "fcm_token"));
     }
 
     [Fact]

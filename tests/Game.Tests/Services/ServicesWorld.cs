@@ -27,6 +27,7 @@ public sealed class ServicesWorld : IDisposable
         DataPaths.SetDataFolder(DataFolder);
         DataPaths.ContentFolder = ContentFolder;
         File.WriteAllText(Path.Combine(ShippedFolder, "services.settings"), new JsonObject { ["gameId"] = GameId }.ToJsonString());
+        Store = new KeyValueStore(Path.Combine(DataFolder, "prefs.kv"));
         Token = "eyJ." + Convert.ToHexString(Guid.NewGuid().ToByteArray()) + ".sig";
         QuenorServices.Reset();
     }
@@ -36,6 +37,8 @@ public sealed class ServicesWorld : IDisposable
     public string ShippedFolder => Path.Combine(ContentFolder, QuenorRemoteConfig.ShippedFolder);
     public string ConfigsFolder => _root.File("configs");
     public string Token { get; }
+    /// <summary>The engine's key-value settings store of the game's runs in this world.</summary>
+    public KeyValueStore Store { get; }
     public ServicesHost? Host { get; private set; }
     public string SettingsPath => Path.Combine(DataFolder, QuenorManager.SettingsFileName);
     public static string ConfigName => QuenorRemoteConfig.FileNameOf(GameId, SystemInfo.AppVersion);
@@ -94,6 +97,7 @@ public sealed class ServicesWorld : IDisposable
     public void StartGame(bool realClock = false)
     {
         GameTestScene.ResetEngine(realClock ? new EngineOptions { Clock = new RealClock() } : null);
+        KeyValueStore.Current = Store;
         // The test's folders again: resetting the engine's test scene must not move them.
         DataPaths.SetDataFolder(DataFolder);
         DataPaths.ContentFolder = ContentFolder;
@@ -122,6 +126,7 @@ public sealed class ServicesWorld : IDisposable
     public void Dispose()
     {
         QuenorServices.Reset();
+        KeyValueStore.Current = null;
         if (Host != null) Task.Run(() => Host.StopAsync()).GetAwaiter().GetResult();
         DataPaths.ContentFolder = _previousContent;
         DataPaths.SetDataFolder(Path.Combine(Path.GetTempPath(), "wakeline-game-tests-data"));
