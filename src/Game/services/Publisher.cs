@@ -16,6 +16,9 @@ public static class Publisher
     public static bool RewardedAvailable(string placement) => Quenor.RewardedAvailable(placement);
     public static void ShowRewarded(string placement, Action<bool>? onRewardedCallback) => Quenor.ShowRewarded(placement, onRewardedCallback);
 
+    /// <summary>How much of the screen's bottom the ad banner covers, in pixels; 0 while none shows.</summary>
+    public static float BannerHeightPixels() => QuenorAds.BannerHeightPixels();
+
     public static bool HasMinLevelForAds(int level) => level >= QuenorManager.remoteConfig.ad_interstitial_min_level;
 
     public static float InterstitialDelay() => QuenorManager.remoteConfig.ad_interstitial_delay;

@@ -120,6 +120,9 @@ namespace QuenorSpace
             if (internals.firebase_ads_events_enabled) AnalyticsAdsRevenueEvent();
         }
 
+        /// <summary>The banner's height on the screen in pixels while it shows, else 0.</summary>
+        public static float BannerHeightPixels() => bannerShowing && sdk != null ? sdk.BannerHeightPixels : 0f;
+
         /// <summary>The user accepted the terms in the consent popup: the mediation is told at once when it runs.</summary>
         public static void DeclareConsent() => sdk?.SetHasUserConsent(true);
 

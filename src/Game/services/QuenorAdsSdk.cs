@@ -78,6 +78,9 @@ namespace QuenorSpace
 
         /// <summary>Creates the banner at the bottom centre of the screen.</summary>
         void CreateBanner(string adUnit);
+
+        /// <summary>The banner's height on the screen in pixels while it shows, else 0: the game keeps its UI above it.</summary>
+        float BannerHeightPixels { get; }
         void SetBannerBackgroundColor(string adUnit, System.Numerics.Vector4 color);
         void ShowBanner(string adUnit);
         void HideBanner(string adUnit);

@@ -163,6 +163,10 @@ namespace QuenorSpace
 
         public bool BannerVisible => banner != null && banner.GameObject.ActiveSelf;
 
+        public float BannerHeightPixels => banner != null && !banner.IsDestroyed && banner.GameObject.ActiveInHierarchy
+            ? Keel.UI.RectTransform.Of(banner.GameObject).GetWorldBounds().Height
+            : 0f;
+
         protected override void OnFrame()
         {
             double now = Time.RealTimeSinceStartup;
