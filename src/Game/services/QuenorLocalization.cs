@@ -1,4 +1,5 @@
 using Keel.Platform;
+using Keel.UI;
 
 namespace QuenorSpace
 {
@@ -39,7 +40,27 @@ namespace QuenorSpace
             if (localizationDatas != null)
                 foreach (var row in localizationDatas)
                     if (row?.code != null) localizationTexts[row.code] = TextsOf(row);
+            if (currentLanguage != QuenorLanguages.English && FirstUndrawable(currentLanguage) is { } missing)
+            {
+                // Texts the game's font has no glyphs for would show as empty boxes: English reads better than nothing.
+                Log.Warning("Language: the game's font cannot draw " + currentLanguage + " (no glyph for U+" +
+                    ((int)missing).ToString("X4", System.Globalization.CultureInfo.InvariantCulture) + "); the texts are shown in English.");
+                currentLanguage = QuenorLanguages.English;
+            }
             LanguageChanged?.Invoke();
+        }
+
+        /// <summary>The first character of the language's texts that the UI's font cannot draw, or null when it draws them all.</summary>
+        private static char? FirstUndrawable(QuenorLanguages language)
+        {
+            var font = Font.Default;
+            foreach (var texts in localizationTexts.Values)
+            {
+                if (!texts.TryGetValue(language, out string? text)) continue;
+                foreach (char c in text)
+                    if (!char.IsWhiteSpace(c) && !char.IsControl(c) && !font.HasCharacter(c)) return c;
+            }
+            return null;
         }
 
         public static string GetLocalizedText(string key, string? val1 = null, string? val2 = null, string? val3 = null,

@@ -55,8 +55,28 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("Race!", QuenorLocalization.GetLocalizedText("title"));
 
         // A later configuration goes back to the system's language.
-        QuenorLocalization.Setup([Row("title", "Race!", jp: "レース")]);
-        Assert.Equal("レース", QuenorLocalization.GetLocalizedText("title"));
+        QuenorLocalization.Setup([Row("title", "Race!", jp: "Resu!")]);
+        Assert.Equal("Resu!", QuenorLocalization.GetLocalizedText("title"));
+    }
+
+    [Theory]
+    [InlineData("German", QuenorLanguages.German)]
+    [InlineData("Russian", QuenorLanguages.Russian)]
+    [InlineData("Turkish", QuenorLanguages.Turkish)]
+    [InlineData("Japanese", QuenorLanguages.English)]
+    [InlineData("Korean", QuenorLanguages.English)]
+    [InlineData("ChineseSimplified", QuenorLanguages.English)]
+    [InlineData("Arabic", QuenorLanguages.English)]
+    public void A_language_the_games_font_cannot_draw_is_shown_in_English_with_a_warning(string system, QuenorLanguages expected)
+    {
+        using var log = new LogCapture();
+        string shipped = Path.Combine(DataPaths.ContentFolder, "services", "GameConfig_0f5a3c8e9b2d47e1a6c4f8b03d9e2a71_1.0.0");
+        var rows = QuenorJson.Read<QuenorRemoteJSONConfig>(File.ReadAllText(shipped)).localization;
+        SetupOn(system, "", [.. rows!]);
+
+        Assert.Equal(expected, QuenorLocalization.currentLanguage);
+        Assert.Equal(expected == QuenorLanguages.English, log.Warnings.Any(w => w.StartsWith($"Language: the game's font cannot draw {system} ", StringComparison.Ordinal)));
+        foreach (char c in QuenorLocalization.GetLocalizedText("gdpr_accept")) Assert.True(Font.Default.HasCharacter(c), $"'{c}' cannot be drawn");
     }
 
     [Theory]
