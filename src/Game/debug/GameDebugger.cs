@@ -87,6 +87,7 @@ public class GameDebugger : T1.Debugger
     /// <summary>Makes the picked level the saved one and loads it.</summary>
     public void LoadPickedLevel()
     {
+        DevLog.D($"Debugger: loading level {_levelIndex + 1} ({GetLevelName(_levelIndex)}).");
         SetLevel(_levelIndex + 1);
         Restart();
     }
@@ -97,6 +98,7 @@ public class GameDebugger : T1.Debugger
         if (PlayersBoat() is not { } boat) return;
         float angle = GameRandom.Shared.Range(0f, MathF.Tau);
         float radius = GameRandom.Shared.Range(KillRingInner, KillRingOuter);
+        DevLog.D("Debugger: the player's boat is knocked out.", boat);
         boat.Kill(boat.Transform.Position + new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius));
     }
 
@@ -105,6 +107,7 @@ public class GameDebugger : T1.Debugger
     /// <summary>One level on from the saved one, then a restart; past the last level the builder wraps the number.</summary>
     public void NextLevel()
     {
+        DevLog.D($"Debugger: on to level {CurrentLevel() + 1}.");
         SetLevel(CurrentLevel() + 1);
         Restart();
     }
@@ -134,6 +137,7 @@ public class GameDebugger : T1.Debugger
             Log.Warning("Camera test: the level has no spline to run along.");
             return null;
         }
+        DevLog.D("Debugger: the camera test runs along the track.");
         var test = new GameObject(CameraTestName);
         test.Transform.Position = Vector3.Zero;
         var follower = test.AddComponent<SplineFollower>();
