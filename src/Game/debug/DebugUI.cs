@@ -130,7 +130,7 @@ public class DebugUI : Component
         WireLeftRight(row, text, color, onClickLeft, onClickRight, onBothButtons);
         var confirm = Part<Button>(row, "Confirm");
         Tint(row, "Confirm", color);
-        if (confirm?.GetComponentInChildren<Text>() is { } confirmLabel) confirmLabel.Value = confirmText;
+        if (confirm?.GetComponentInChildren<Text>(includeInactive: true) is { } confirmLabel) confirmLabel.Value = confirmText;
         WireClick(confirm, onConfirm);
         return row;
     }

@@ -94,9 +94,12 @@ public sealed class DebugUITests
     [Fact]
     public void Stepper_picker_and_counter_buttons_call_their_own_handler_first_and_then_the_shared_one()
     {
+        // Built while the panel is closed, as the debugger builds its entries.
+        _ui.Hide();
         var picker = _ui.CreateLeftRightConfirmButton("Level", Color.White, () => _calls.Add("left"), () => _calls.Add("right"),
             row => _calls.Add("both " + row.Name), "Load", () => _calls.Add("load"));
         var count = _ui.CreateCountPanel("Boats", 5, () => _calls.Add("plus"), () => _calls.Add("minus"), text => _calls.Add("count " + text.Value));
+        _ui.Show();
         Engine.RunFrame();
         Assert.Equal("Load", DebugKeys.Part(picker, "Confirm").GetComponentInChildren<Text>()!.Value);
         Assert.Equal("5", Label(count, "CountLabel"));
