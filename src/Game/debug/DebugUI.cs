@@ -45,7 +45,9 @@ public class DebugUI : Component
 
     private GameObject Window => window ?? GameObject;
 
-    /// <summary>Once: the close button only hides the panel.</summary>
+    protected override void OnCreated() => Init();
+
+    /// <summary>Once (when the panel is created, or from the debugger): the close button only hides the panel.</summary>
     public void Init()
     {
         if (initialized) return;
