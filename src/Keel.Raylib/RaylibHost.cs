@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Keel.Input;
 using Keel.Platform;
 using Keel.Raylib.Native;
+using Keel.Rendering;
 using Keel.Timing;
 using Raylib_cs;
 
@@ -51,6 +52,7 @@ public sealed class RaylibHost : IDisposable
         Input = new RaylibInput();
         Clock = Options.UseRealClock ? new RealClock() : new VirtualClock();
         _renderer = new RaylibRenderer { BeforePresent = BeforePresent };
+        ScreenCapture.IsAvailable = true;
     }
 
     public RaylibHostOptions Options { get; }
@@ -134,6 +136,8 @@ public sealed class RaylibHost : IDisposable
         if (_disposed) return;
         WritePendingLastFrameShot();
         _disposed = true;
+        ScreenCapture.IsAvailable = false;
+        ScreenCapture.ClearPending();
         Engine.RemoveSystem(_renderer);
         if (ReferenceEquals(Touch.Source, Input)) Touch.Source = null;
         _renderer.Release();
@@ -190,6 +194,7 @@ public sealed class RaylibHost : IDisposable
         if (_keepRunning != null && !_keepRunning()) _stopAfterThisFrame = true;
         if (Engine.QuitRequested) _stopAfterThisFrame = true;
         if (_nextFrameShot != null) WriteShot(ref _nextFrameShot);
+        WriteRequestedCaptures();
         if (_stopAfterThisFrame && _lastFrameShot != null) WriteShot(ref _lastFrameShot);
     }
 
@@ -198,6 +203,13 @@ public sealed class RaylibHost : IDisposable
         var target = path!;
         path = null;
         if (ScreenshotWriter.Write(target)) LastScreenshotPath = Path.GetFullPath(target);
+    }
+
+    /// <summary>The captures game code asked for during this frame (<see cref="ScreenCapture.Request"/>).</summary>
+    private static void WriteRequestedCaptures()
+    {
+        while (ScreenCapture.TryTakeNext(out var path))
+            if (ScreenshotWriter.Write(path)) ScreenCapture.LastWritten = path;
     }
 
     /// <summary>

@@ -44,6 +44,7 @@ public static class Engine
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Time.Reset(options.Clock);
         Rendering.RenderSettings.Reset();
+        Rendering.ScreenCapture.ClearPending();
         GameRandom.Shared.Seed(options.Seed);
         MainThreadContext.Install();
         ApplicationEvents.Reset();

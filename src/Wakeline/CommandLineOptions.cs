@@ -18,6 +18,9 @@ public sealed class CommandLineOptions
     public string? ReplayPath { get; set; }
     public bool Autoplay { get; set; }
 
+    /// <summary>Open the UI test bench scene instead of the game (developer builds).</summary>
+    public bool UITest { get; set; }
+
     /// <summary>The options written on the command line, by name: a replay refuses those that contradict it.</summary>
     public HashSet<string> Given { get; } = new();
 

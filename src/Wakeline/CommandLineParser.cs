@@ -21,6 +21,7 @@ public static class CommandLineParser
                                for as many frames as it recorded (with or without --headless)
           --autoplay           a built-in pilot plays level after level through the same finger input as a
                                person (not with --replay; with --record its input is recorded)
+          --ui-test            open the UI test bench instead of the game (developer builds only)
           --help               show this text
         """;
 
@@ -46,6 +47,10 @@ public static class CommandLineParser
                 case "--record": o.RecordPath = reader.Path(); break;
                 case "--replay": o.ReplayPath = reader.Path(); break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--ui-test":
+                    if (!DeveloperBuild.Enabled) throw new CommandLineException("--ui-test is only in developer builds: run with -c Debug.");
+                    o.UITest = true;
+                    break;
                 default: throw new CommandLineException($"Unknown option '{reader.Option}'.");
             }
         }

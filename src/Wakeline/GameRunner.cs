@@ -134,7 +134,7 @@ public sealed class GameRunner(CommandLineOptions options)
         // with the engine's reset, so they start afresh.
         QuenorServices.Reset();
         QuenorConfig.init();
-        SceneSystem.LoadNow(SceneCatalog.StartScene());
+        SceneSystem.LoadNow(options.UITest ? SceneSystem.IndexOf(GameScenes.UITestSceneName) : SceneCatalog.StartScene());
     }
 
     internal void RunOneFrame()

@@ -22,6 +22,18 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void A_developer_build_opens_the_UI_test_bench_on_the_command_line_and_runs_it_cleanly()
+    {
+        using var dir = new TempDirectory("wakeline-run-");
+        var report = dir.File("r.json");
+        var options = CommandLineParser.Parse(new[] { "--headless", "--ui-test", "--frames", "60", "--report", report, "--data-dir", dir.Path });
+        Assert.True(options.UITest);
+        Assert.Equal(0, new GameRunner(options).Run());
+        Assert.Equal(60, (int)RunChecks.ReportOfCleanRun(dir.Path, report)["frames"]!);
+        Assert.NotNull(Keel.Scenes.GameObject.Find<T1.DebugUIManager>());
+    }
+
+    [Fact]
     public void A_run_can_be_limited_by_game_seconds()
     {
         using var dir = new TempDirectory("wakeline-run-");

@@ -14,6 +14,12 @@ public static class GameScenes
     public const string LoadingSceneName = "Loading";
     public const string GameSceneName = "__GameScene";
 
+    /// <summary>The UI test bench, registered in developer builds only (Wakeline --ui-test).</summary>
+    public const string UITestSceneName = "DebugUITest";
+
+    public const string DebugPanelId = "ui/debug_panel";
+    public const string UITestBenchId = "ui/debug/test_bench";
+
     public const string LoadFailureAdvice = "Reinstall the game to restore its content, or repair the file named above. Close the window to quit.";
 
     /// <summary>
@@ -27,6 +33,9 @@ public static class GameScenes
         LoadFailure = null;
         SceneSystem.Register(LoadingSceneName, BuildLoadingScene);
         SceneSystem.Register(GameSceneName, BuildGameScene);
+#if DEBUG_ENABLED
+        SceneSystem.Register(UITestSceneName, BuildUITestScene);
+#endif
     }
 
     private static void BuildLoadingScene(Scene scene)
@@ -110,7 +119,46 @@ public static class GameScenes
         level.resources = catalog.resources;
         level.tracks = new List<LevelData>(catalog.tracks);
         level.behaviours = new List<BotBehaviourData>(catalog.behaviours);
+        AddDebugger();
     }
+
+    /// <summary>
+    /// The debugger is part of every race scene; a shipped build's removes itself when it starts. Only a developer
+    /// build loads the debug panel it fills.
+    /// </summary>
+    private static void AddDebugger()
+    {
+#if DEBUG_ENABLED
+        new GameObject("Debugger").AddComponent<GameDebugger>().debugUi = LoadDeveloperScreen(DebugPanelId)?.GetComponent<DebugUI>();
+#else
+        new GameObject("Debugger").AddComponent<GameDebugger>();
+#endif
+    }
+
+#if DEBUG_ENABLED
+    /// <summary>A damaged developer screen is a warning: the race plays on without it.</summary>
+    private static GameObject? LoadDeveloperScreen(string id)
+    {
+        try
+        {
+            return GameObject.Instantiate(ContentLibrary.Current.LoadTemplate(id));
+        }
+        catch (ContentException e)
+        {
+            Log.Warning("The developer screen could not be loaded: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The UI test bench: a screen with a UI manager and its test popups and panels, nothing else.</summary>
+    private static void BuildUITestScene(Scene scene)
+    {
+        GameContent.Register();
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+        LoadDeveloperScreen(UITestBenchId);
+    }
+#endif
 
     /// <summary>
     /// The screen UI from its template. Without one the race still runs with a bare UI manager (no pause or
