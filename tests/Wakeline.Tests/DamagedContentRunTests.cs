@@ -25,6 +25,8 @@ public class DamagedContentRunTests
             """{ "position": [0, 0, 60], "heading": [0, 0, 1] }""", """{ "position": [0, 0, 0], "heading": [0, 0, 1] }""");
         var game = CopyProgramTo(content.Root);
         var report = Path.Combine(content.Root, "r.json");
+        // A returning player's folder: a first run would also say that the consent popup shows.
+        SaveFiles.AcceptTerms(Path.Combine(content.Root, "data"));
 
         var result = await ChildProcess.RunAsync(game,
             ["--headless", "--frames", "600", "--report", report, "--data-dir", Path.Combine(content.Root, "data")], content.Root, Deadline);
