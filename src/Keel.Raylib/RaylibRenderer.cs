@@ -24,7 +24,17 @@ public sealed class RaylibRenderer : IRenderSystem
     private const int CullGlFrontFaces = 0;
     private const int CullGlBackFaces = 1;
 
-    private readonly ShaderProgram _lit;
+    // The lit program's uniforms, in the order of LitUniforms.
+    private const int Tint = 0, Emission = 1, Surface = 2, SurfaceExtra = 3, UvTransform = 4, SunDirection = 5, SunColor = 6;
+    private const int AmbientSky = 7, AmbientGround = 8, CameraPosition = 9, Fog = 10, FogColor = 11;
+    private static readonly string[] LitUniforms =
+    [
+        "tint", "emission", "surface", "surfaceExtra", "uvTransform", "sunDirection", "sunColor",
+        "ambientSky", "ambientGround", "cameraPosition", "fog", "fogColor",
+    ];
+
+    private readonly ShaderVariants _litVariants;
+    private ShaderProgram _lit;
     private readonly SkyPass _sky;
     private Raylib_cs.Material _material;
     private readonly GpuMeshCache _meshes = new();
@@ -37,29 +47,14 @@ public sealed class RaylibRenderer : IRenderSystem
     private int _frame;
     private bool _released;
 
-    private readonly int _locTint, _locEmission, _locSurface, _locSurfaceExtra, _locUvTransform;
-    private readonly int _locSunDirection, _locSunColor, _locAmbientSky, _locAmbientGround, _locCameraPosition, _locFog, _locFogColor;
-
     /// <summary>Created by <see cref="RaylibHost"/> once the window (and so the GL context) exists.</summary>
     internal RaylibRenderer()
     {
-        _lit = new ShaderProgram("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
+        _litVariants = new ShaderVariants("lit", ShaderSources.LitVertex, ShaderSources.LitFragment, LitUniforms);
+        _lit = _litVariants.Current;
         _sky = new SkyPass();
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         if (_lit.IsValid) _material.Shader = _lit.Shader;
-
-        _locTint = _lit.Location("tint");
-        _locEmission = _lit.Location("emission");
-        _locSurface = _lit.Location("surface");
-        _locSurfaceExtra = _lit.Location("surfaceExtra");
-        _locUvTransform = _lit.Location("uvTransform");
-        _locSunDirection = _lit.Location("sunDirection");
-        _locSunColor = _lit.Location("sunColor");
-        _locAmbientSky = _lit.Location("ambientSky");
-        _locAmbientGround = _lit.Location("ambientGround");
-        _locCameraPosition = _lit.Location("cameraPosition");
-        _locFog = _lit.Location("fog");
-        _locFogColor = _lit.Location("fogColor");
         AddTransparentDrawer(new EffectsDrawer());
     }
 
@@ -142,12 +137,13 @@ public sealed class RaylibRenderer : IRenderSystem
         }
         foreach (var drawer in _transparentDrawers)
             if (drawer is IDisposable disposable) disposable.Dispose();
-        _lit.Unload();
+        _litVariants.Release();
         _sky.Release();
     }
 
     private void DrawCameras()
     {
+        UseShaderVariants();
         Camera.GetAllCameras(_cameras);
         if (_cameras.Count == 0)
         {
@@ -161,7 +157,7 @@ public sealed class RaylibRenderer : IRenderSystem
     {
         var sky = camera.ClearFlags == CameraClearFlags.Sky && _sky.IsAvailable ? RenderSettings.Sky : null;
         Clear(camera, first, sky);
-        _queue.Build(camera);
+        _queue.Build(camera, QualitySettings.Current.DrawDistance);
         if (sky == null && _queue.Opaque.IsEmpty && _queue.Transparent.IsEmpty && _transparentDrawers.Count == 0) return;
         Begin3D(camera);
         try
@@ -182,6 +178,16 @@ public sealed class RaylibRenderer : IRenderSystem
         {
             End3D();
         }
+    }
+
+    /// <summary>Switches to the programs the global keywords ask for; a failed variant keeps the last good one.</summary>
+    private void UseShaderVariants()
+    {
+        var lit = _litVariants.Current;
+        if (ReferenceEquals(lit, _lit) || !lit.IsValid) return;
+        _lit = lit;
+        _material.Shader = lit.Shader;
+        _appliedMaterial = null;
     }
 
     private void DrawTransparentDrawers(Camera camera)
@@ -251,15 +257,23 @@ public sealed class RaylibRenderer : IRenderSystem
 
     private void SetFrameUniforms(Camera camera)
     {
-        _lit.Set(_locSunDirection, RenderSettings.SunDirection);
-        _lit.Set(_locSunColor, RenderSettings.SunColor);
-        _lit.Set(_locAmbientSky, RenderSettings.AmbientColor);
-        _lit.Set(_locAmbientGround, RenderSettings.AmbientGroundColor);
-        _lit.Set(_locCameraPosition, camera.Transform.Position);
-        float start = RenderSettings.FogStart;
-        float span = MathF.Max(RenderSettings.FogEnd - start, 1e-3f);
-        _lit.Set(_locFog, new Vector4(start, 1f / span, RenderSettings.FogEnabled ? 1f : 0f, 0f));
-        _lit.Set(_locFogColor, RenderSettings.FogColor);
+        _lit.Set(_lit.Slots[SunDirection], RenderSettings.SunDirection);
+        _lit.Set(_lit.Slots[SunColor], RenderSettings.SunColor);
+        _lit.Set(_lit.Slots[AmbientSky], RenderSettings.AmbientColor);
+        _lit.Set(_lit.Slots[AmbientGround], RenderSettings.AmbientGroundColor);
+        _lit.Set(_lit.Slots[CameraPosition], camera.Transform.Position);
+        var quality = QualitySettings.Current;
+        float start = RenderSettings.FogStart * quality.FogDistanceScale;
+        float end = RenderSettings.FogEnd * quality.FogDistanceScale;
+        // Fog thickens to its colour where the drawing stops, so nothing pops in at the edge.
+        if (quality.DrawDistance > 0f && end > quality.DrawDistance)
+        {
+            end = quality.DrawDistance;
+            start = MathF.Min(start, end * 0.5f);
+        }
+        float span = MathF.Max(end - start, 1e-3f);
+        _lit.Set(_lit.Slots[Fog], new Vector4(start, 1f / span, RenderSettings.FogEnabled ? 1f : 0f, 0f));
+        _lit.Set(_lit.Slots[FogColor], RenderSettings.FogColor);
         _appliedMaterial = null;
     }
 
@@ -279,12 +293,12 @@ public sealed class RaylibRenderer : IRenderSystem
     {
         _appliedMaterial = m;
         var c = m.Color;
-        _lit.Set(_locTint, new Vector4(c.R, c.G, c.B, c.A));
-        _lit.Set(_locEmission, new Vector4(m.Emission.R, m.Emission.G, m.Emission.B, 0f));
-        _lit.Set(_locSurface, new Vector4(m.UseVertexColors ? 1f : 0f, m.Unlit ? 1f : 0f, m.DoubleSided ? 1f : 0f, MathF.Max(0f, m.Glossiness)));
-        _lit.Set(_locSurfaceExtra, new Vector4(m.ReceivesFog ? 1f : 0f, m.Transparent ? 1f : 0f, 0f, 0f));
+        _lit.Set(_lit.Slots[Tint], new Vector4(c.R, c.G, c.B, c.A));
+        _lit.Set(_lit.Slots[Emission], new Vector4(m.Emission.R, m.Emission.G, m.Emission.B, 0f));
+        _lit.Set(_lit.Slots[Surface], new Vector4(m.UseVertexColors ? 1f : 0f, m.Unlit ? 1f : 0f, m.DoubleSided ? 1f : 0f, MathF.Max(0f, m.Glossiness)));
+        _lit.Set(_lit.Slots[SurfaceExtra], new Vector4(m.ReceivesFog ? 1f : 0f, m.Transparent ? 1f : 0f, 0f, 0f));
         var offset = m.OffsetAt(Time.GameTime);
-        _lit.Set(_locUvTransform, new Vector4(m.TextureScale, offset.X, offset.Y));
+        _lit.Set(_lit.Slots[UvTransform], new Vector4(m.TextureScale, offset.X, offset.Y));
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(m.Texture, _frame);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         else Rlgl.EnableBackfaceCulling();

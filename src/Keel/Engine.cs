@@ -44,6 +44,8 @@ public static class Engine
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Time.Reset(options.Clock);
         Rendering.RenderSettings.Reset();
+        Rendering.QualitySettings.Reset();
+        Rendering.ShaderKeywords.Reset();
         GameRandom.Shared.Seed(options.Seed);
         MainThreadContext.Install();
         ApplicationEvents.Reset();

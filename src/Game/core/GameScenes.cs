@@ -40,6 +40,7 @@ public static class GameScenes
     {
         GameContent.Register();
         SetUpCollisionLayers();
+        GameQuality.ConfigureLevels();
         LevelCatalog catalog;
         GameObject resultScreen;
         try
@@ -110,6 +111,15 @@ public static class GameScenes
         level.resources = catalog.resources;
         level.tracks = new List<LevelData>(catalog.tracks);
         level.behaviours = new List<BotBehaviourData>(catalog.behaviours);
+        AddPerformance(level.Transform);
+    }
+
+    /// <summary>The frame-rate measurement of the first race and the quality switches over the race's objects.</summary>
+    private static void AddPerformance(Transform race)
+    {
+        var performance = new GameObject("Performance");
+        performance.AddComponent<FPSTracker>().autostart = true;
+        performance.AddComponent<PerformanceManager>().rootObjects.Add(race);
     }
 
     /// <summary>

@@ -1,0 +1,28 @@
+namespace Keel.Rendering;
+
+/// <summary>
+/// One of the project's graphics quality levels: what the renderer and the effects trade for frame time.
+/// The defaults draw everything at full detail.
+/// </summary>
+public sealed class QualityLevel
+{
+    public QualityLevel(string name) => Name = string.IsNullOrWhiteSpace(name) ? "Level" : name.Trim();
+
+    public string Name { get; }
+
+    /// <summary>
+    /// How far from the camera meshes and sprites are drawn, in metres; 0 draws out to the camera's far clip.
+    /// Fog closes in to end at this distance, so nothing pops into view.
+    /// </summary>
+    public float DrawDistance { get; init; }
+
+    /// <summary>Multiplies the scene's fog start and end (below 1 brings the fog closer).</summary>
+    public float FogDistanceScale { get; init; } = 1f;
+
+    /// <summary>Multiplies particle emission (rates and burst counts); 0.5 emits half as many particles.</summary>
+    public float ParticleRate { get; init; } = 1f;
+
+    /// <summary>Multiplies the spacing of trail points, so a larger value draws coarser trails with fewer segments.</summary>
+    public float TrailSpacingScale { get; init; } = 1f;
+
+}
