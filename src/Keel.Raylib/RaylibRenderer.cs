@@ -44,6 +44,8 @@ public sealed class RaylibRenderer : IRenderSystem
     private readonly List<IRaylibOverlay> _overlays = new();
     private readonly List<IRaylibTransparentDrawer> _transparentDrawers = new();
     private Rendering.Material? _appliedMaterial;
+    private RenderTexture2D _scaledTarget;
+    private int _targetWidth, _targetHeight;
     private int _frame;
     private bool _released;
 
@@ -110,7 +112,7 @@ public sealed class RaylibRenderer : IRenderSystem
         Raylib_cs.Raylib.BeginDrawing();
         try
         {
-            DrawCameras();
+            DrawScene();
             DrawOverlays();
             BeforePresent?.Invoke();
         }
@@ -130,6 +132,7 @@ public sealed class RaylibRenderer : IRenderSystem
         _released = true;
         _meshes.Clear();
         _textures.Clear();
+        ReleaseScaledTarget();
         unsafe
         {
             // The shared material's maps array is raylib memory; the shaders and textures are ours.
@@ -141,19 +144,74 @@ public sealed class RaylibRenderer : IRenderSystem
         _sky.Release();
     }
 
-    private void DrawCameras()
+    /// <summary>The cameras straight to the window, or at the quality's render scale into a texture stretched over it.</summary>
+    private void DrawScene()
     {
         UseShaderVariants();
+        int width = Raylib_cs.Raylib.GetRenderWidth(), height = Raylib_cs.Raylib.GetRenderHeight();
+        float scale = QualitySettings.Current.RenderScale;
+        if (scale >= 1f || width <= 0 || height <= 0)
+        {
+            ReleaseScaledTarget();
+            DrawCameras(width, height);
+            return;
+        }
+        int w = Math.Max(1, (int)MathF.Round(width * scale)), h = Math.Max(1, (int)MathF.Round(height * scale));
+        if (!EnsureScaledTarget(w, h))
+        {
+            DrawCameras(width, height);
+            return;
+        }
+        Raylib_cs.Raylib.BeginTextureMode(_scaledTarget);
+        try
+        {
+            DrawCameras(w, h);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.EndTextureMode();
+        }
+        // Render textures are stored bottom row first: a negative source height turns them upright.
+        var source = new Rectangle(0, 0, w, -h);
+        var destination = new Rectangle(0, 0, width, height);
+        Rlgl.DisableColorBlend();
+        Raylib_cs.Raylib.DrawTexturePro(_scaledTarget.Texture, source, destination, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private bool EnsureScaledTarget(int width, int height)
+    {
+        if (_scaledTarget.Id != 0 && _targetWidth == width && _targetHeight == height) return true;
+        ReleaseScaledTarget();
+        _scaledTarget = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        if (_scaledTarget.Id == 0) return false;
+        Raylib_cs.Raylib.SetTextureFilter(_scaledTarget.Texture, TextureFilter.Bilinear);
+        _targetWidth = width;
+        _targetHeight = height;
+        return true;
+    }
+
+    private void ReleaseScaledTarget()
+    {
+        if (_scaledTarget.Id == 0) return;
+        Raylib_cs.Raylib.UnloadRenderTexture(_scaledTarget);
+        _scaledTarget = default;
+        _targetWidth = _targetHeight = 0;
+    }
+
+    private void DrawCameras(int width, int height)
+    {
         Camera.GetAllCameras(_cameras);
         if (_cameras.Count == 0)
         {
             Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
             return;
         }
-        for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], i == 0);
+        for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], i == 0, width, height);
     }
 
-    private void DrawCamera(Camera camera, bool first)
+    private void DrawCamera(Camera camera, bool first, int width, int height)
     {
         var sky = camera.ClearFlags == CameraClearFlags.Sky && _sky.IsAvailable ? RenderSettings.Sky : null;
         Clear(camera, first, sky);
@@ -165,7 +223,7 @@ public sealed class RaylibRenderer : IRenderSystem
             SetFrameUniforms(camera);
             Rlgl.DisableColorBlend();
             foreach (ref readonly var item in _queue.Opaque) Draw(item);
-            if (sky != null) _sky.Draw(camera, sky);
+            if (sky != null) _sky.Draw(camera, sky, width, height);
             if (!_queue.Transparent.IsEmpty)
             {
                 Rlgl.EnableColorBlend();

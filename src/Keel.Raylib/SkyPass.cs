@@ -30,8 +30,8 @@ internal sealed class SkyPass
 
     public bool IsAvailable => _shader.IsValid;
 
-    /// <summary>Call inside the 3D pass, after the opaque items.</summary>
-    public void Draw(Camera camera, SkyGradient sky)
+    /// <summary>Call inside the 3D pass, after the opaque items; the size is the target's in pixels.</summary>
+    public void Draw(Camera camera, SkyGradient sky, int width, int height)
     {
         var variant = _variants.Current;
         if (!ReferenceEquals(variant, _shader) && variant.IsValid)
@@ -41,7 +41,7 @@ internal sealed class SkyPass
         }
         var t = camera.Transform;
         float halfHeight = camera.Orthographic ? 0f : MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
-        _shader.Set(_shader.Slots[Resolution], new Vector2(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()));
+        _shader.Set(_shader.Slots[Resolution], new Vector2(width, height));
         _shader.Set(_shader.Slots[Right], t.Right * (halfHeight * camera.Aspect));
         _shader.Set(_shader.Slots[Up], t.Up * halfHeight);
         _shader.Set(_shader.Slots[Forward], t.Forward);

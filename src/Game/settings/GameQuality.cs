@@ -36,6 +36,7 @@ public static class GameQuality
     /// <summary>The project's two levels. Low trades what a player barely misses for frame time.</summary>
     public static readonly QualityLevel LowQuality = new("Low")
     {
+        RenderScale = 0.75f,
         DrawDistance = 170f,
         FogDistanceScale = 0.7f,
         ParticleRate = 0.5f,

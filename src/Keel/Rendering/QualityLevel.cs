@@ -8,6 +8,8 @@ public sealed class QualityLevel
 {
     public QualityLevel(string name) => Name = string.IsNullOrWhiteSpace(name) ? "Level" : name.Trim();
 
+    private readonly float _renderScale = 1f;
+
     public string Name { get; }
 
     /// <summary>
@@ -21,6 +23,16 @@ public sealed class QualityLevel
 
     /// <summary>Multiplies particle emission (rates and burst counts); 0.5 emits half as many particles.</summary>
     public float ParticleRate { get; init; } = 1f;
+
+    /// <summary>
+    /// The share of the window's width and height the 3D scene is drawn at (0.25 to 1), then stretched to the
+    /// window; the UI is always drawn at full size. Fewer pixels are the largest saving on a slow graphics device.
+    /// </summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        init => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
+    }
 
     /// <summary>Multiplies the spacing of trail points, so a larger value draws coarser trails with fewer segments.</summary>
     public float TrailSpacingScale { get; init; } = 1f;
