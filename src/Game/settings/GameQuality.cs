@@ -45,9 +45,14 @@ public static class GameQuality
 
     public static readonly QualityLevel HighQuality = new("High");
 
-    /// <summary>Gives the engine the game's quality levels, low first; the engine starts on high.</summary>
+    /// <summary>
+    /// Gives the engine the game's quality levels, low first, starting on high; a later scene build keeps the level
+    /// in use.
+    /// </summary>
     public static void ConfigureLevels()
     {
+        var levels = QualitySettings.Levels;
+        if (levels.Count == 2 && ReferenceEquals(levels[0], LowQuality) && ReferenceEquals(levels[1], HighQuality)) return;
         QualitySettings.Configure(LowQuality, HighQuality);
         QualitySettings.SetLevel(QualitySettings.LevelCount - 1);
     }
