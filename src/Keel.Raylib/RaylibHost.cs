@@ -36,6 +36,8 @@ public sealed class RaylibHost : IDisposable
     private bool _stopAfterThisFrame;
     private bool _presentingForShotOnly;
     private bool _focused;
+    private bool _vSync;
+    private bool _vSyncSetting;
     private long _nextFrameDue;
     private bool _disposed;
 
@@ -48,6 +50,8 @@ public sealed class RaylibHost : IDisposable
         _open = this;
         DisplayLossWatch.Install(Options.OnDisplayLost);
         SystemInfo.GraphicsDeviceName = GlInfo.DeviceName() ?? SystemInfo.GraphicsDeviceName;
+        ReadGraphicsMemory();
+        _vSync = Options.VSync;
         _focused = Raylib_cs.Raylib.IsWindowFocused();
         Input = new RaylibInput();
         Clock = Options.UseRealClock ? new RealClock() : new VirtualClock();
@@ -113,6 +117,7 @@ public sealed class RaylibHost : IDisposable
         _keepRunning = keepRunning;
         _stopAfterThisFrame = false;
         _nextFrameDue = Stopwatch.GetTimestamp();
+        _vSyncSetting = QualitySettings.VSync;
         try
         {
             if (keepRunning != null && !keepRunning()) return;
@@ -169,6 +174,7 @@ public sealed class RaylibHost : IDisposable
         // Finger deltas are scaled by density; a high-DPI desktop reports a scale above 1.
         Screen.SetDpi(DesktopDpi * Raylib_cs.Raylib.GetWindowScaleDPI().X);
         NotifyFocusChanges();
+        ApplyVSyncSetting();
         if (Engine.GetSystem<RaylibRenderer>() == null) Engine.AddSystem(_renderer);
         int presentedBefore = _renderer.FramesPresented;
         long start = Stopwatch.GetTimestamp();
@@ -233,6 +239,26 @@ public sealed class RaylibHost : IDisposable
             _presentingForShotOnly = false;
             _lastFrameShot = null;
         }
+    }
+
+    private static void ReadGraphicsMemory()
+    {
+        int megabytes = GlInfo.GraphicsMemoryMb(out string? source);
+        SystemInfo.GraphicsMemoryMb = megabytes;
+        if (megabytes > 0) Log.Info($"Graphics memory: {megabytes} MB ({source}).");
+        else Log.Info("The graphics driver does not report its memory; the graphics memory reads 0 MB.");
+    }
+
+    /// <summary>Follows changes of <see cref="QualitySettings.VSync"/> made while running; the window opens with the option's choice.</summary>
+    private void ApplyVSyncSetting()
+    {
+        bool wanted = QualitySettings.VSync;
+        if (wanted == _vSyncSetting) return;
+        _vSyncSetting = wanted;
+        if (wanted == _vSync) return;
+        _vSync = wanted;
+        if (wanted) Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     private void NotifyFocusChanges()

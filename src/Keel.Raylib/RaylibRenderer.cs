@@ -24,7 +24,17 @@ public sealed class RaylibRenderer : IRenderSystem
     private const int CullGlFrontFaces = 0;
     private const int CullGlBackFaces = 1;
 
-    private readonly ShaderProgram _lit;
+    // The lit program's uniforms, in the order of LitUniforms.
+    private const int Tint = 0, Emission = 1, Surface = 2, SurfaceExtra = 3, UvTransform = 4, SunDirection = 5, SunColor = 6;
+    private const int AmbientSky = 7, AmbientGround = 8, CameraPosition = 9, Fog = 10, FogColor = 11;
+    private static readonly string[] LitUniforms =
+    [
+        "tint", "emission", "surface", "surfaceExtra", "uvTransform", "sunDirection", "sunColor",
+        "ambientSky", "ambientGround", "cameraPosition", "fog", "fogColor",
+    ];
+
+    private readonly ShaderVariants _litVariants;
+    private ShaderProgram _lit;
     private readonly SkyPass _sky;
     private Raylib_cs.Material _material;
     private readonly GpuMeshCache _meshes = new();
@@ -34,32 +44,19 @@ public sealed class RaylibRenderer : IRenderSystem
     private readonly List<IRaylibOverlay> _overlays = new();
     private readonly List<IRaylibTransparentDrawer> _transparentDrawers = new();
     private Rendering.Material? _appliedMaterial;
+    private RenderTexture2D _scaledTarget;
+    private int _targetWidth, _targetHeight;
     private int _frame;
     private bool _released;
-
-    private readonly int _locTint, _locEmission, _locSurface, _locSurfaceExtra, _locUvTransform;
-    private readonly int _locSunDirection, _locSunColor, _locAmbientSky, _locAmbientGround, _locCameraPosition, _locFog, _locFogColor;
 
     /// <summary>Created by <see cref="RaylibHost"/> once the window (and so the GL context) exists.</summary>
     internal RaylibRenderer()
     {
-        _lit = new ShaderProgram("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
+        _litVariants = new ShaderVariants("lit", ShaderSources.LitVertex, ShaderSources.LitFragment, LitUniforms);
+        _lit = _litVariants.Current;
         _sky = new SkyPass();
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         if (_lit.IsValid) _material.Shader = _lit.Shader;
-
-        _locTint = _lit.Location("tint");
-        _locEmission = _lit.Location("emission");
-        _locSurface = _lit.Location("surface");
-        _locSurfaceExtra = _lit.Location("surfaceExtra");
-        _locUvTransform = _lit.Location("uvTransform");
-        _locSunDirection = _lit.Location("sunDirection");
-        _locSunColor = _lit.Location("sunColor");
-        _locAmbientSky = _lit.Location("ambientSky");
-        _locAmbientGround = _lit.Location("ambientGround");
-        _locCameraPosition = _lit.Location("cameraPosition");
-        _locFog = _lit.Location("fog");
-        _locFogColor = _lit.Location("fogColor");
         AddTransparentDrawer(new EffectsDrawer());
     }
 
@@ -115,7 +112,7 @@ public sealed class RaylibRenderer : IRenderSystem
         Raylib_cs.Raylib.BeginDrawing();
         try
         {
-            DrawCameras();
+            DrawScene();
             DrawOverlays();
             BeforePresent?.Invoke();
         }
@@ -135,6 +132,7 @@ public sealed class RaylibRenderer : IRenderSystem
         _released = true;
         _meshes.Clear();
         _textures.Clear();
+        ReleaseScaledTarget();
         unsafe
         {
             // The shared material's maps array is raylib memory; the shaders and textures are ours.
@@ -142,11 +140,67 @@ public sealed class RaylibRenderer : IRenderSystem
         }
         foreach (var drawer in _transparentDrawers)
             if (drawer is IDisposable disposable) disposable.Dispose();
-        _lit.Unload();
+        _litVariants.Release();
         _sky.Release();
     }
 
-    private void DrawCameras()
+    /// <summary>The cameras straight to the window, or at the quality's render scale into a texture stretched over it.</summary>
+    private void DrawScene()
+    {
+        UseShaderVariants();
+        int width = Raylib_cs.Raylib.GetRenderWidth(), height = Raylib_cs.Raylib.GetRenderHeight();
+        float scale = QualitySettings.Current.RenderScale;
+        if (scale >= 1f || width <= 0 || height <= 0)
+        {
+            ReleaseScaledTarget();
+            DrawCameras(width, height);
+            return;
+        }
+        int w = Math.Max(1, (int)MathF.Round(width * scale)), h = Math.Max(1, (int)MathF.Round(height * scale));
+        if (!EnsureScaledTarget(w, h))
+        {
+            DrawCameras(width, height);
+            return;
+        }
+        Raylib_cs.Raylib.BeginTextureMode(_scaledTarget);
+        try
+        {
+            DrawCameras(w, h);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.EndTextureMode();
+        }
+        // Render textures are stored bottom row first: a negative source height turns them upright.
+        var source = new Rectangle(0, 0, w, -h);
+        var destination = new Rectangle(0, 0, width, height);
+        Rlgl.DisableColorBlend();
+        Raylib_cs.Raylib.DrawTexturePro(_scaledTarget.Texture, source, destination, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private bool EnsureScaledTarget(int width, int height)
+    {
+        if (_scaledTarget.Id != 0 && _targetWidth == width && _targetHeight == height) return true;
+        ReleaseScaledTarget();
+        _scaledTarget = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        if (_scaledTarget.Id == 0) return false;
+        Raylib_cs.Raylib.SetTextureFilter(_scaledTarget.Texture, TextureFilter.Bilinear);
+        _targetWidth = width;
+        _targetHeight = height;
+        return true;
+    }
+
+    private void ReleaseScaledTarget()
+    {
+        if (_scaledTarget.Id == 0) return;
+        Raylib_cs.Raylib.UnloadRenderTexture(_scaledTarget);
+        _scaledTarget = default;
+        _targetWidth = _targetHeight = 0;
+    }
+
+    private void DrawCameras(int width, int height)
     {
         Camera.GetAllCameras(_cameras);
         if (_cameras.Count == 0)
@@ -154,14 +208,14 @@ public sealed class RaylibRenderer : IRenderSystem
             Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
             return;
         }
-        for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], i == 0);
+        for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], i == 0, width, height);
     }
 
-    private void DrawCamera(Camera camera, bool first)
+    private void DrawCamera(Camera camera, bool first, int width, int height)
     {
         var sky = camera.ClearFlags == CameraClearFlags.Sky && _sky.IsAvailable ? RenderSettings.Sky : null;
         Clear(camera, first, sky);
-        _queue.Build(camera);
+        _queue.Build(camera, QualitySettings.Current.DrawDistance);
         if (sky == null && _queue.Opaque.IsEmpty && _queue.Transparent.IsEmpty && _transparentDrawers.Count == 0) return;
         Begin3D(camera);
         try
@@ -169,7 +223,7 @@ public sealed class RaylibRenderer : IRenderSystem
             SetFrameUniforms(camera);
             Rlgl.DisableColorBlend();
             foreach (ref readonly var item in _queue.Opaque) Draw(item);
-            if (sky != null) _sky.Draw(camera, sky);
+            if (sky != null) _sky.Draw(camera, sky, width, height);
             if (!_queue.Transparent.IsEmpty)
             {
                 Rlgl.EnableColorBlend();
@@ -182,6 +236,16 @@ public sealed class RaylibRenderer : IRenderSystem
         {
             End3D();
         }
+    }
+
+    /// <summary>Switches to the programs the global keywords ask for; a failed variant keeps the last good one.</summary>
+    private void UseShaderVariants()
+    {
+        var lit = _litVariants.Current;
+        if (ReferenceEquals(lit, _lit) || !lit.IsValid) return;
+        _lit = lit;
+        _material.Shader = lit.Shader;
+        _appliedMaterial = null;
     }
 
     private void DrawTransparentDrawers(Camera camera)
@@ -251,15 +315,23 @@ public sealed class RaylibRenderer : IRenderSystem
 
     private void SetFrameUniforms(Camera camera)
     {
-        _lit.Set(_locSunDirection, RenderSettings.SunDirection);
-        _lit.Set(_locSunColor, RenderSettings.SunColor);
-        _lit.Set(_locAmbientSky, RenderSettings.AmbientColor);
-        _lit.Set(_locAmbientGround, RenderSettings.AmbientGroundColor);
-        _lit.Set(_locCameraPosition, camera.Transform.Position);
-        float start = RenderSettings.FogStart;
-        float span = MathF.Max(RenderSettings.FogEnd - start, 1e-3f);
-        _lit.Set(_locFog, new Vector4(start, 1f / span, RenderSettings.FogEnabled ? 1f : 0f, 0f));
-        _lit.Set(_locFogColor, RenderSettings.FogColor);
+        _lit.Set(_lit.Slots[SunDirection], RenderSettings.SunDirection);
+        _lit.Set(_lit.Slots[SunColor], RenderSettings.SunColor);
+        _lit.Set(_lit.Slots[AmbientSky], RenderSettings.AmbientColor);
+        _lit.Set(_lit.Slots[AmbientGround], RenderSettings.AmbientGroundColor);
+        _lit.Set(_lit.Slots[CameraPosition], camera.Transform.Position);
+        var quality = QualitySettings.Current;
+        float start = RenderSettings.FogStart * quality.FogDistanceScale;
+        float end = RenderSettings.FogEnd * quality.FogDistanceScale;
+        // Fog thickens to its colour where the drawing stops, so nothing pops in at the edge.
+        if (quality.DrawDistance > 0f && end > quality.DrawDistance)
+        {
+            end = quality.DrawDistance;
+            start = MathF.Min(start, end * 0.5f);
+        }
+        float span = MathF.Max(end - start, 1e-3f);
+        _lit.Set(_lit.Slots[Fog], new Vector4(start, 1f / span, RenderSettings.FogEnabled ? 1f : 0f, 0f));
+        _lit.Set(_lit.Slots[FogColor], RenderSettings.FogColor);
         _appliedMaterial = null;
     }
 
@@ -279,12 +351,12 @@ public sealed class RaylibRenderer : IRenderSystem
     {
         _appliedMaterial = m;
         var c = m.Color;
-        _lit.Set(_locTint, new Vector4(c.R, c.G, c.B, c.A));
-        _lit.Set(_locEmission, new Vector4(m.Emission.R, m.Emission.G, m.Emission.B, 0f));
-        _lit.Set(_locSurface, new Vector4(m.UseVertexColors ? 1f : 0f, m.Unlit ? 1f : 0f, m.DoubleSided ? 1f : 0f, MathF.Max(0f, m.Glossiness)));
-        _lit.Set(_locSurfaceExtra, new Vector4(m.ReceivesFog ? 1f : 0f, m.Transparent ? 1f : 0f, 0f, 0f));
+        _lit.Set(_lit.Slots[Tint], new Vector4(c.R, c.G, c.B, c.A));
+        _lit.Set(_lit.Slots[Emission], new Vector4(m.Emission.R, m.Emission.G, m.Emission.B, 0f));
+        _lit.Set(_lit.Slots[Surface], new Vector4(m.UseVertexColors ? 1f : 0f, m.Unlit ? 1f : 0f, m.DoubleSided ? 1f : 0f, MathF.Max(0f, m.Glossiness)));
+        _lit.Set(_lit.Slots[SurfaceExtra], new Vector4(m.ReceivesFog ? 1f : 0f, m.Transparent ? 1f : 0f, 0f, 0f));
         var offset = m.OffsetAt(Time.GameTime);
-        _lit.Set(_locUvTransform, new Vector4(m.TextureScale, offset.X, offset.Y));
+        _lit.Set(_lit.Slots[UvTransform], new Vector4(m.TextureScale, offset.X, offset.Y));
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(m.Texture, _frame);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         else Rlgl.EnableBackfaceCulling();

@@ -7,15 +7,20 @@ namespace Keel.Raylib;
 /// <summary>A compiled program and the uniform locations looked up once, so per-frame updates pass no strings.</summary>
 internal sealed class ShaderProgram
 {
-    public ShaderProgram(string name, string vertex, string fragment)
+    public ShaderProgram(string name, string vertex, string fragment, string[]? slotNames = null)
     {
         Shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
         IsValid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         if (!IsValid) Log.Error($"The {name} shader did not compile; drawing falls back to raylib's default shader.");
+        Slots = new int[slotNames?.Length ?? 0];
+        for (int i = 0; i < Slots.Length; i++) Slots[i] = Location(slotNames![i]);
     }
 
     public Shader Shader { get; }
     public bool IsValid { get; }
+
+    /// <summary>The locations of the uniforms named at construction, in that order (-1 for one the program does not use).</summary>
+    public int[] Slots { get; }
 
     public int Location(string uniform) => Raylib_cs.Raylib.GetShaderLocation(Shader, uniform);
 

@@ -1,6 +1,10 @@
 namespace Keel.Raylib;
 
-/// <summary>GLSL 330 programs for the world and the sky.</summary>
+/// <summary>
+/// GLSL 330 programs for the world and the sky. Each is compiled with a <c>#define</c> for every enabled
+/// global keyword it names (<see cref="Rendering.ShaderKeywords"/>): "_LOWQUALITY" lights the world per vertex
+/// and paints the sky without the sun's glow.
+/// </summary>
 internal static class ShaderSources
 {
     public const string LitVertex = """
@@ -20,6 +24,20 @@ internal static class ShaderSources
         out vec2 fragTexCoord;
         out vec4 fragColor;
 
+        #ifdef _LOWQUALITY
+        // Low quality lights and fogs each vertex and leaves the pixels only a texture read and a blend.
+        uniform vec4 surface;
+        uniform vec4 surfaceExtra;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 cameraPosition;
+        uniform vec4 fog;
+        out vec3 fragLight;
+        out float fragFog;
+        #endif
+
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -29,6 +47,19 @@ internal static class ShaderSources
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #ifdef _LOWQUALITY
+            fragLight = vec3(1.0);
+            if (surface.y < 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                float ndl = dot(n, -sunDirection);
+                // A double-sided surface is lit from whichever side faces the sun.
+                if (surface.z > 0.5) ndl = abs(ndl);
+                float diffuse = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
+                fragLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * diffuse;
+            }
+            fragFog = clamp((distance(cameraPosition, fragPosition) - fog.x) * fog.y, 0.0, 1.0) * fog.z * surfaceExtra.x;
+        #endif
         }
         """;
 
@@ -56,6 +87,11 @@ internal static class ShaderSources
         uniform vec4 fog;
         uniform vec3 fogColor;
 
+        #ifdef _LOWQUALITY
+        in vec3 fragLight;
+        in float fragFog;
+        #endif
+
         out vec4 finalColor;
 
         // Linear up to 0.8, then a soft shoulder towards 1: bright sunlit colours keep their shading.
@@ -69,6 +105,10 @@ internal static class ShaderSources
         {
             vec4 albedo = texture(texture0, fragTexCoord) * tint;
             if (surface.x > 0.5) albedo *= fragColor;
+        #ifdef _LOWQUALITY
+            vec3 color = shoulder(albedo.rgb * fragLight + emission.rgb);
+            finalColor = vec4(mix(color, fogColor, fragFog), surfaceExtra.y > 0.5 ? albedo.a : 1.0);
+        #else
             vec3 color = albedo.rgb;
             if (surface.y < 0.5)
             {
@@ -91,6 +131,7 @@ internal static class ShaderSources
             float fogAmount = clamp((distance(cameraPosition, fragPosition) - fog.x) * fog.y, 0.0, 1.0) * fog.z * surfaceExtra.x;
             color = mix(color, fogColor, fogAmount);
             finalColor = vec4(color, surfaceExtra.y > 0.5 ? albedo.a : 1.0);
+        #endif
         }
         """;
 
@@ -128,11 +169,13 @@ internal static class ShaderSources
             float e = dir.y;
             float k = pow(min(abs(e), 1.0), softness);
             vec3 c = e >= 0.0 ? mix(skyHorizon, skyTop, k) : mix(skyHorizon, skyBottom, k);
+        #ifndef _LOWQUALITY
             float s = max(dot(dir, -sunDirection), 0.0);
             c += sunColor * (smoothstep(0.9993, 0.9998, s) * 0.8 + pow(s, 24.0) * 0.2 + pow(s, 3.0) * 0.06);
             // A little noise hides the banding of a smooth 8-bit gradient.
             float noise = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
             c += (noise - 0.5) / 255.0;
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -10,47 +10,47 @@ namespace Keel.Raylib;
 /// </summary>
 internal sealed class SkyPass
 {
-    private readonly ShaderProgram _shader;
+    private const int Resolution = 0, Right = 1, Up = 2, Forward = 3, Top = 4, Horizon = 5, Bottom = 6, Softness = 7, SunDirection = 8, SunColor = 9;
+    private static readonly string[] Uniforms =
+        ["resolution", "viewRight", "viewUp", "viewForward", "skyTop", "skyHorizon", "skyBottom", "softness", "sunDirection", "sunColor"];
+
+    private readonly ShaderVariants _variants;
+    private ShaderProgram _shader;
     private Raylib_cs.Material _material;
     private Raylib_cs.Mesh _quad;
-    private readonly int _locResolution, _locRight, _locUp, _locForward, _locTop, _locHorizon, _locBottom;
-    private readonly int _locSoftness, _locSunDirection, _locSunColor;
 
     public SkyPass()
     {
-        _shader = new ShaderProgram("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        _variants = new ShaderVariants("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, Uniforms);
+        _shader = _variants.Current;
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         if (_shader.IsValid) _material.Shader = _shader.Shader;
         _quad = BuildQuad();
-        _locResolution = _shader.Location("resolution");
-        _locRight = _shader.Location("viewRight");
-        _locUp = _shader.Location("viewUp");
-        _locForward = _shader.Location("viewForward");
-        _locTop = _shader.Location("skyTop");
-        _locHorizon = _shader.Location("skyHorizon");
-        _locBottom = _shader.Location("skyBottom");
-        _locSoftness = _shader.Location("softness");
-        _locSunDirection = _shader.Location("sunDirection");
-        _locSunColor = _shader.Location("sunColor");
     }
 
     public bool IsAvailable => _shader.IsValid;
 
-    /// <summary>Call inside the 3D pass, after the opaque items.</summary>
-    public void Draw(Camera camera, SkyGradient sky)
+    /// <summary>Call inside the 3D pass, after the opaque items; the size is the target's in pixels.</summary>
+    public void Draw(Camera camera, SkyGradient sky, int width, int height)
     {
+        var variant = _variants.Current;
+        if (!ReferenceEquals(variant, _shader) && variant.IsValid)
+        {
+            _shader = variant;
+            _material.Shader = variant.Shader;
+        }
         var t = camera.Transform;
         float halfHeight = camera.Orthographic ? 0f : MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
-        _shader.Set(_locResolution, new Vector2(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()));
-        _shader.Set(_locRight, t.Right * (halfHeight * camera.Aspect));
-        _shader.Set(_locUp, t.Up * halfHeight);
-        _shader.Set(_locForward, t.Forward);
-        _shader.Set(_locTop, sky.Top);
-        _shader.Set(_locHorizon, sky.Horizon);
-        _shader.Set(_locBottom, sky.Bottom);
-        _shader.Set(_locSoftness, Math.Clamp(sky.Softness, 0.05f, 4f));
-        _shader.Set(_locSunDirection, RenderSettings.SunDirection);
-        _shader.Set(_locSunColor, RenderSettings.SunColor);
+        _shader.Set(_shader.Slots[Resolution], new Vector2(width, height));
+        _shader.Set(_shader.Slots[Right], t.Right * (halfHeight * camera.Aspect));
+        _shader.Set(_shader.Slots[Up], t.Up * halfHeight);
+        _shader.Set(_shader.Slots[Forward], t.Forward);
+        _shader.Set(_shader.Slots[Top], sky.Top);
+        _shader.Set(_shader.Slots[Horizon], sky.Horizon);
+        _shader.Set(_shader.Slots[Bottom], sky.Bottom);
+        _shader.Set(_shader.Slots[Softness], Math.Clamp(sky.Softness, 0.05f, 4f));
+        _shader.Set(_shader.Slots[SunDirection], RenderSettings.SunDirection);
+        _shader.Set(_shader.Slots[SunColor], RenderSettings.SunColor);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib_cs.Raylib.DrawMesh(_quad, _material, Matrix4x4.Identity);
@@ -62,7 +62,7 @@ internal sealed class SkyPass
     {
         Raylib_cs.Raylib.UnloadMesh(_quad);
         Raylib_cs.Raylib.MemFree(_material.Maps);
-        _shader.Unload();
+        _variants.Release();
     }
 
     private static Raylib_cs.Mesh BuildQuad()

@@ -45,6 +45,8 @@ public static class Engine
         Time.Reset(options.Clock);
         Rendering.RenderSettings.Reset();
         Rendering.ScreenCapture.ClearPending();
+        Rendering.QualitySettings.Reset();
+        Rendering.ShaderKeywords.Reset();
         GameRandom.Shared.Seed(options.Seed);
         MainThreadContext.Install();
         ApplicationEvents.Reset();

@@ -129,6 +129,8 @@ public sealed class GameRunner(CommandLineOptions options)
         // Focus is not part of a recording, so it must not stop the game in a run that records or replays; nor in
         // one the pilot plays, which drives the race and would leave a pause popup open.
         UIPauseTrigger.pauseOnFocusLoss = _replay == null && !options.Autoplay;
+        // A stored frame-rate choice would change the step of a run that must repeat: those keep 60.
+        GameQuality.applyFramerateChoice = !options.Headless && _replay == null;
         SceneCatalog.RegisterAll();
         // The services start before the first scene; an earlier run in this process took its services object along
         // with the engine's reset, so they start afresh.

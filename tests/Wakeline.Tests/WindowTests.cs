@@ -90,6 +90,60 @@ public class WindowTests
         Assert.True(b > 200 && r < 90, $"({r}, {g}, {b}) where the speed badge should be");
     }
 
+    /// <summary>
+    /// The same moment of the same race at both quality levels: the HUD is drawn alike, while low quality draws a
+    /// softer world (three quarters of the pixels stretched, light per vertex, no highlights) under a nearer fog.
+    /// </summary>
+    [Fact]
+    public async Task Low_and_high_quality_draw_the_same_race_differently_and_the_hud_alike()
+    {
+        var xvfbRun = FindOnPath("xvfb-run");
+        Assert.True(xvfbRun != null, "xvfb-run is needed for the window test; `bash .ci/run` installs it (apt-get install xvfb xauth).");
+
+        using var dir = new TempDirectory("wakeline-quality-");
+        var low = await ShotAtQuality(xvfbRun!, dir, 0);
+        var high = await ShotAtQuality(xvfbRun!, dir, 1);
+
+        Assert.Equal(high[54, 112], low[54, 112]);
+        Assert.Equal(high[291, 112], low[291, 112]);
+        int changed = 0, pixels = 0;
+        for (int y = 200; y < high.Height; y += 2)
+        for (int x = 0; x < high.Width; x += 2, pixels++)
+            if (Distance(low[x, y], high[x, y]) > 24) changed++;
+        Assert.True(changed > pixels / 10, $"only {changed} of {pixels} pixels of the world differ between the levels");
+        double lowDetail = Detail(low), highDetail = Detail(high);
+        Assert.True(lowDetail < highDetail * 0.97, $"low quality's world is not softer: detail {lowDetail:0.00} against high's {highDetail:0.00}");
+    }
+
+    private static async Task<PngImage> ShotAtQuality(string xvfbRun, TempDirectory dir, int quality)
+    {
+        var data = dir.File($"data{quality}");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"entries\":{\"QUALITY_SETTINGS\":{\"t\":\"i\",\"v\":" + quality + "}}}");
+        var shot = dir.File($"quality{quality}.png");
+        var exe = Path.Combine(AppContext.BaseDirectory, "Wakeline");
+        // Recording runs the window on the virtual clock: frame 400 is the same moment of the race in both runs.
+        var result = await ChildProcess.RunAsync(xvfbRun,
+            ["-a", "-s", "-screen 0 1280x1024x24", exe, "--autoplay", "--frames", "400", "--window", "360x640", "--record", dir.File($"run{quality}.rec"),
+             "--screenshot", shot, "--data-dir", data],
+            Directory.GetCurrentDirectory(), TimeSpan.FromMinutes(3));
+        Assert.True(result.ExitCode == 0, result.ToString());
+        return PngImage.Load(shot);
+    }
+
+    private static int Distance((byte R, byte G, byte B, byte A) a, (byte R, byte G, byte B, byte A) b) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    /// <summary>The mean colour step between neighbouring pixels below the HUD: sharp edges and highlights raise it.</summary>
+    private static double Detail(PngImage image)
+    {
+        long sum = 0, count = 0;
+        for (int y = 200; y < image.Height; y++)
+        for (int x = 1; x < image.Width; x++, count++)
+            sum += Distance(image[x, y], image[x - 1, y]);
+        return (double)sum / count;
+    }
+
     /// <summary>A drawn scene has many distinct colours and differs between its top (sky) and its middle.</summary>
     private static void AssertNotBlank(PngImage image)
     {

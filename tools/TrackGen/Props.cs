@@ -21,12 +21,12 @@ public static class Props
         yield return ("props/reef_rock", "A rock on the sandbar under a jump (scenery: the reef's own box collider is what is deadly).", ReefRock());
         yield return ("props/palm", "Bank scenery: a leaning palm tree.", Scenery("Palm", Palm()));
         yield return ("props/tree", "Bank scenery: a round leafy tree.", Scenery("Tree", Tree()));
-        yield return ("props/bush", "Bank scenery: a low bush.", Scenery("Bush", new MeshKit()
+        yield return ("props/bush", "Bank scenery: a low bush, left out on low quality.", Decoration(Scenery("Bush", new MeshKit()
             .Sphere(V(0, 0.35, 0), V(1.5, 1.05, 1.35), Palette.Leaf, 8, V(0, 30, 0))
-            .Sphere(V(0.55, 0.4, 0.35), V(1, 0.8, 1), Palette.LeafLight, 8, V(0, 10, 0)), "materials/foliage"));
-        yield return ("props/boulder", "Bank scenery: a faceted boulder.", Scenery("Boulder", new MeshKit()
+            .Sphere(V(0.55, 0.4, 0.35), V(1, 0.8, 1), Palette.LeafLight, 8, V(0, 10, 0)), "materials/foliage")));
+        yield return ("props/boulder", "Bank scenery: a faceted boulder, left out on low quality.", Decoration(Scenery("Boulder", new MeshKit()
             .Sphere(V(0, 0.25, 0), V(1.7, 1.05, 1.35), Palette.Rock, 6, V(6, 20, 10))
-            .Sphere(V(0.9, 0.1, 0.5), V(0.7, 0.45, 0.6), Palette.RockDark, 5, V(0, 50, 0)), "materials/rock"));
+            .Sphere(V(0.9, 0.1, 0.5), V(0.7, 0.45, 0.6), Palette.RockDark, 5, V(0, 50, 0)), "materials/rock")));
         yield return ("props/hut", "Bank scenery: a beach hut with a red gable roof, its door facing +z.", Scenery("Hut", Hut(), "materials/wood"));
         yield return ("props/flag", "Bank scenery: a pole with a red and yellow race flag flying towards +z.", Scenery("Flag", new MeshKit()
             .Cylinder(V(0, 1.6, 0), V(0.09, 1.6, 0.09), Palette.White, 8)
@@ -51,6 +51,13 @@ public static class Props
 
     private static JsonObject Scenery(string name, MeshKit mesh, string material = "materials/foliage") =>
         Template(name, null, J.Arr(Visual(name + " mesh", mesh, material)));
+
+    // Small bank scenery the banks read well without: hidden on low quality to spare draw calls and vertices.
+    private static JsonObject Decoration(JsonObject template)
+    {
+        template["components"] = J.Arr(J.C("ToggleOnLowQuality", new JsonObject { ["enableOnLowQuality"] = false }));
+        return template;
+    }
 
     // ---- obstacles -------------------------------------------------------------------------
 

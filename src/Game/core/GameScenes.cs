@@ -49,6 +49,7 @@ public static class GameScenes
     {
         GameContent.Register();
         SetUpCollisionLayers();
+        GameQuality.ConfigureLevels();
         LevelCatalog catalog;
         GameObject resultScreen;
         try
@@ -120,6 +121,15 @@ public static class GameScenes
         level.tracks = new List<LevelData>(catalog.tracks);
         level.behaviours = new List<BotBehaviourData>(catalog.behaviours);
         AddDebugger();
+        AddPerformance(level.Transform);
+    }
+
+    /// <summary>The frame-rate measurement of the first race and the quality switches over the race's objects.</summary>
+    private static void AddPerformance(Transform race)
+    {
+        var performance = new GameObject("Performance");
+        performance.AddComponent<FPSTracker>().autostart = true;
+        performance.AddComponent<PerformanceManager>().rootObjects.Add(race);
     }
 
     /// <summary>

@@ -23,6 +23,8 @@ public class GameManager : CoreSceneManager
         Controls.Enabled = false;
         AudioEngine.Pause = true;
         SaveManager.Instance!.LoadAll();
+        GameQuality.SetupQualitySettings();
+        GameQuality.SetupFramerate();
         OrbiscaAudio.AudioManager.Instance?.RestoreVolumes(SaveManager.Instance.Settings);
         GameMusic.Instance?.LevelLoading(CurrentLevel);
         LoadTask = LoadLevelAsync();

@@ -5,8 +5,8 @@ using T1;
 /// <summary>
 /// The player's settings: sound and music on or off (kept in the settings save and applied to the global sound
 /// and music volumes), the frame rate (30, 60 or
-/// 150 a second) and the graphics quality (low or high), kept by <see cref="GameQuality"/>. Each change is
-/// stored at once and the store is written when the popup closes.
+/// 150 a second) and the graphics quality (low or high), kept by <see cref="GameQuality"/> and applied at once.
+/// Each change is stored at once and the store is written when the popup closes.
 /// </summary>
 public class UISettingsPopup : UIPopup
 {
@@ -74,13 +74,16 @@ public class UISettingsPopup : UIPopup
     {
         Click();
         GameQuality.UpdateFramerateIndex(index - GameQuality.GetUserFramerateIndex());
+        // The player sees the new pace at once rather than from the next level.
+        GameQuality.SetupFramerate();
         _changed = true;
     }
 
     public void SetQuality(int index)
     {
         Click();
-        if (index != GameQuality.GetUserQualitySettingsIndex() || !GameQuality.HasQualityOverride()) GameQuality.SaveQualityOverrideIndex(index);
+        // Choosing a level decides it for good: automatic quality no longer measures.
+        if (index != GameQuality.GetUserQualitySettingsIndex() || !GameQuality.HasQualityOverride()) GameQuality.SetSuggestedQuality(index);
         _changed = true;
     }
 

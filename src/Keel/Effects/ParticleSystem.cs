@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keel.Platform;
+using Keel.Rendering;
 using Keel.Scenes;
 using Keel.Timing;
 using Keel.UI;
@@ -427,8 +428,9 @@ public sealed class ParticleSystem : Component
     // Spreads this slice's particles evenly along the emitter's path and ages each by the time since its birth.
     private void EmitSteady(float step, float distance, Vector3 from, Vector3 to, float start, float end, float window)
     {
-        _rateAccumulator += Emission.RateOverTime * (double)step;
-        _distanceAccumulator += Emission.RateOverDistance * (double)distance;
+        double rate = QualitySettings.Current.ParticleRate;
+        _rateAccumulator += Emission.RateOverTime * rate * step;
+        _distanceAccumulator += Emission.RateOverDistance * rate * distance;
         // The tiny allowance keeps sums like 60 × (10/60) from landing a hair under 10.
         int byTime = (int)Math.Floor(_rateAccumulator + 1e-6);
         int byDistance = (int)Math.Floor(_distanceAccumulator + 1e-6);
@@ -476,12 +478,21 @@ public sealed class ParticleSystem : Component
             if (burst.Probability < 1f && _random.Value > burst.Probability) continue;
             float f = Math.Clamp((done + (at - t0)) / window, 0f, 1f);
             var position = Vector3.Lerp(from, to, f);
-            for (int i = 0; i < burst.Count; i++)
+            int count = QualityCount(burst.Count);
+            for (int i = 0; i < count; i++)
                 if (!EmitOne(position, (1f - f) * window)) return;
         }
     }
 
     private void ResetBursts() => Array.Clear(_burstsFired);
+
+    // A burst keeps at least one particle at any quality, so an effect never vanishes outright.
+    private static int QualityCount(int count)
+    {
+        float rate = QualitySettings.Current.ParticleRate;
+        if (count <= 0 || rate >= 1f) return count;
+        return Math.Max(1, (int)MathF.Round(count * MathF.Max(0f, rate)));
+    }
 
     private bool EmitOne(Vector3 emitterPosition, float age)
     {

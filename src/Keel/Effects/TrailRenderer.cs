@@ -146,7 +146,7 @@ public sealed class TrailRenderer : Component
         Expire();
         if (!_emitting) return;
         var position = Transform.Position;
-        if (_count == 0 || _breakNext || Vector3.Distance(Newest.Position, position) >= _minVertexDistance) Record(position);
+        if (_count == 0 || _breakNext || Vector3.Distance(Newest.Position, position) >= _minVertexDistance * QualitySettings.Current.TrailSpacingScale) Record(position);
     }
 
     private TrailPoint Newest => _points[(_first + _count - 1) % _points.Length];

@@ -29,6 +29,7 @@ public static class SystemInfo
     private static string? _deviceIdFolder;
     private static string? _deviceId;
     private static string _graphicsDeviceName = "None";
+    private static int _graphicsMemoryMb;
 
     /// <summary>The machine's product name from firmware, or "Desktop". Never the host name, which often names the user.</summary>
     public static string DeviceModel => DeviceModelValue.Value;
@@ -69,6 +70,13 @@ public static class SystemInfo
     {
         get => Volatile.Read(ref _graphicsDeviceName);
         set => Volatile.Write(ref _graphicsDeviceName, string.IsNullOrWhiteSpace(value) ? "None" : value.Trim());
+    }
+
+    /// <summary>Graphics memory in MB as the drawing backend's driver reports it; 0 when it does not (and in headless runs).</summary>
+    public static int GraphicsMemoryMb
+    {
+        get => Volatile.Read(ref _graphicsMemoryMb);
+        set => Volatile.Write(ref _graphicsMemoryMb, Math.Max(0, value));
     }
 
     /// <summary>The entry assembly's informational version without build metadata, or "1.0.0".</summary>

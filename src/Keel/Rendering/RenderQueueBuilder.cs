@@ -31,11 +31,17 @@ public sealed class RenderQueueBuilder
         CulledCount = 0;
     }
 
-    public void Build(Camera camera)
+    /// <summary>
+    /// Collects what <paramref name="camera"/> sees. With a <paramref name="maxDistance"/> above 0, items whose
+    /// bounds lie wholly farther than that from the camera are culled too.
+    /// </summary>
+    public void Build(Camera camera, float maxDistance = 0f)
     {
         ArgumentNullException.ThrowIfNull(camera);
         Clear();
         var view = camera.ViewMatrix;
+        var eye = camera.Transform.Position;
+        float maxDistanceSquared = maxDistance > 0f && float.IsFinite(maxDistance) ? maxDistance * maxDistance : float.PositiveInfinity;
         ExtractPlanes(view * camera.ProjectionMatrix);
         int mask = camera.CullingMask;
         int sequence = 0;
@@ -46,7 +52,7 @@ public sealed class RenderQueueBuilder
             if ((mask & (1 << renderer.GameObject.Layer)) == 0) continue;
             var world = renderer.Transform.LocalToWorld;
             var bounds = mesh.Bounds.TransformedBy(world);
-            if (!IsInView(bounds))
+            if (!IsInView(bounds) || Vector3.DistanceSquared(bounds.ClosestPoint(eye), eye) > maxDistanceSquared)
             {
                 CulledCount++;
                 continue;
@@ -59,7 +65,7 @@ public sealed class RenderQueueBuilder
             if (!sprite.Visible || (mask & (1 << sprite.GameObject.Layer)) == 0) continue;
             var world = sprite.WorldMatrixFor(camera);
             var bounds = quad.Bounds.TransformedBy(world);
-            if (!IsInView(bounds))
+            if (!IsInView(bounds) || Vector3.DistanceSquared(bounds.ClosestPoint(eye), eye) > maxDistanceSquared)
             {
                 CulledCount++;
                 continue;

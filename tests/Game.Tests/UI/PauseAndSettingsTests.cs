@@ -138,6 +138,9 @@ public class PauseAndSettingsTests
         Assert.Equal(UISettingsPopup.OffText, settings.soundState!.Value);
         Assert.True(settings.musicToggle!.IsOn);
         Assert.False(settings.frameRateToggles[1].IsOn);
+        // Both apply at once: the window's pace and the engine's level.
+        Assert.Equal(30, Keel.Timing.Time.TargetFrameRate);
+        Assert.Equal(0, Keel.Rendering.QualitySettings.CurrentLevel);
         Tap(settings.closeButton!);
         UiTestScene.RunFor(0.3);
         Assert.False(settings.IsOpen);
