@@ -1,6 +1,8 @@
 using Keel;
 using Keel.Scenes;
+using Keel.Input;
 using Keel.Timing;
+using Keel.UI;
 using QuenorSpace;
 using T1;
 
@@ -43,10 +45,13 @@ public sealed class AdDisclaimerTests : IDisposable
             Engine.RunFrame();
             Assert.True(Time.GameTime - startedAt < 5.2, "the countdown never ended in the ad");
             if (!root.ActiveSelf) continue;
-            string text = badge.timerText!.Value;
-            if (texts.Count == 0 || texts[^1] != text) texts.Add(text);
             Assert.True(badge.slicedFill!.FillAmount >= lastFill, "the bar went back");
             lastFill = badge.slicedFill.FillAmount;
+            string text = badge.timerText!.Value;
+            if (texts.Count > 0 && texts[^1] == text) continue;
+            texts.Add(text);
+            // Half way, popped in at full size.
+            if (texts.Count == 3) AssertOnScreenAndNoObstacle(badge);
         }
         Assert.Equal(["AD IN 5", "AD IN 4", "AD IN 3", "AD IN 2", "AD IN 1", "AD IN 0"], texts);
         Assert.InRange(Time.GameTime - startedAt, 4.98, 5.05);
@@ -64,6 +69,15 @@ public sealed class AdDisclaimerTests : IDisposable
         Assert.False(root.ActiveSelf);
         Assert.Equal(0f, badge.backgroundLine.Alpha, 3);
         Assert.Null(AdsController.interstitialDelay);
+    }
+
+    /// <summary>Inside the screen, and a finger on it still reaches the race under it.</summary>
+    private static void AssertOnScreenAndNoObstacle(UIAdDisclaimer badge)
+    {
+        var bounds = RectTransform.Of(badge.referenceObj!).GetWorldBounds();
+        Assert.True(bounds.XMin >= 0 && bounds.YMin >= 0 && bounds.XMax <= Screen.Width && bounds.YMax <= Screen.Height, $"the badge {bounds} is off the screen");
+        var hit = UISystem.Instance.Raycast(bounds.Center);
+        Assert.False(hit != null && hit.Transform.IsChildOf(badge.Transform), "the badge catches the pointer");
     }
 
     [Fact]
