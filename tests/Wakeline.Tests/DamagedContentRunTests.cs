@@ -25,6 +25,8 @@ public class DamagedContentRunTests
             """{ "position": [0, 0, 60], "heading": [0, 0, 1] }""", """{ "position": [0, 0, 0], "heading": [0, 0, 1] }""");
         var game = CopyProgramTo(content.Root);
         var report = Path.Combine(content.Root, "r.json");
+        // Consent given before, so the only line is the failure's.
+        SaveFiles.AcceptTerms(Path.Combine(content.Root, "data"));
 
         var result = await ChildProcess.RunAsync(game,
             ["--headless", "--frames", "600", "--report", report, "--data-dir", Path.Combine(content.Root, "data")], content.Root, Deadline);
