@@ -48,7 +48,8 @@ public static class AdsController
     /// <summary>An interstitial after the remote countdown, when one is ready, the level allows ads and the device is online.</summary>
     public static void TryToShowInterstitial(string id)
     {
-        if (!Quenor.InterstitialAvailable(id)) return;
+        // The same source the countdown's end will ask, so a game run without ads never counts down to nothing.
+        if (!interstitials.IsAvailable(id)) return;
         if (!Publisher.HasMinLevelForAds(The.GameState?.GetCurrentLevel() ?? 0)) return;
         if (!QuenorBuildSettings.IsOnline) return;
         if (interstitialDelay != null && interstitialDelay.IsActive) return;
@@ -62,7 +63,11 @@ public static class AdsController
         interstitialDelay = Tweens.To(() => value, v => value = v, 0f, delay)
             .SetEase(Ease.Linear)
             .OnUpdate(() => UpdateInterstitialProgress(value))
-            .OnComplete(() => ShowInterstitial(id));
+            .OnComplete(() =>
+            {
+                interstitialDelay = null;
+                ShowInterstitial(id);
+            });
     }
 
     /// <summary>The game treats every rewarded ad as watched, whatever the services layer reports.</summary>

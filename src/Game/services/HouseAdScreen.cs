@@ -22,8 +22,13 @@ namespace QuenorSpace
         private bool _rewardRaised;
         private int _shownSeconds = -1;
         private readonly Action _close;
+        private readonly Action<Scene> _onSceneActivated;
 
-        public HouseAdScreen() => _close = Close;
+        public HouseAdScreen()
+        {
+            _close = Close;
+            _onSceneActivated = OnSceneActivated;
+        }
 
         public bool IsOpen => GameObject.ActiveSelf;
 
@@ -42,6 +47,7 @@ namespace QuenorSpace
             _shownSeconds = -1;
             _previousTimeScale = Time.TimeScale;
             Time.TimeScale = 0f;
+            SceneSystem.SceneActivated += _onSceneActivated;
             closeButton?.GameObject.SetActive(closeAfterSeconds <= 0f);
             GameObject.SetActive(true);
             ShowTimer();
@@ -50,13 +56,17 @@ namespace QuenorSpace
         public void Close()
         {
             if (!IsOpen) return;
+            SceneSystem.SceneActivated -= _onSceneActivated;
             GameObject.SetActive(false);
             Time.TimeScale = _previousTimeScale;
             Closed?.Invoke();
         }
 
+        protected override void OnDestroyed() => SceneSystem.SceneActivated -= _onSceneActivated;
+
         protected override void OnFrame()
         {
+            HoldTimeStop();
             _elapsed += Time.UnscaledDeltaTime;
             if (rewardAfterSeconds > 0f && !_rewardRaised && _elapsed >= rewardAfterSeconds)
             {
@@ -67,6 +77,21 @@ namespace QuenorSpace
                 closeButton.GameObject.SetActive(true);
             ShowTimer();
         }
+
+        /// <summary>
+        /// Keeps game time stopped while the ad is up. A scene that starts under it (the result screen reloads the
+        /// game scene as it asks for the ad) or a screen closed under it sets game time going again; the ad takes
+        /// that value as the one to give back when it closes.
+        /// </summary>
+        private void HoldTimeStop()
+        {
+            if (Time.TimeScale == 0f) return;
+            _previousTimeScale = Time.TimeScale;
+            Time.TimeScale = 0f;
+        }
+
+        // Right after the new scene's objects are created, before its first frame reads the clock.
+        private void OnSceneActivated(Scene scene) => HoldTimeStop();
 
         /// <summary>Whole seconds left until the reward, or until the close button; text changes only when they do.</summary>
         private void ShowTimer()

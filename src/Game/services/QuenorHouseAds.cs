@@ -115,8 +115,17 @@ namespace QuenorSpace
         public void Load(QuenorAdFormat format, string adUnit)
         {
             double ends = Time.RealTimeSinceStartup + loadSeconds;
-            if (format == QuenorAdFormat.Interstitial) _interstitialLoadEnds = ends;
-            else if (format == QuenorAdFormat.Rewarded) _rewardedLoadEnds = ends;
+            // The loaded ad's information names its ad unit from the first load on, not only once one was shown.
+            if (format == QuenorAdFormat.Interstitial)
+            {
+                _interstitialLoadEnds = ends;
+                _interstitialInfo.adUnitIdentifier = adUnit;
+            }
+            else if (format == QuenorAdFormat.Rewarded)
+            {
+                _rewardedLoadEnds = ends;
+                _rewardedInfo.adUnitIdentifier = adUnit;
+            }
         }
 
         public bool IsReady(QuenorAdFormat format, string adUnit) =>

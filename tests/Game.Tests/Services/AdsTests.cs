@@ -206,6 +206,14 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
+    public void The_first_loads_already_report_their_ad_units()
+    {
+        Start("{\"ad_internals\": {\"interstitial_id\": \"inter_unit\", \"rewarded_id\": \"rewarded_unit\"}}");
+        Assert.Contains(_world.Events, e => e.Name == "int_loaded" && e.Context.Contains("\"ad_unit_identifier\": \" inter_unit\" ,", StringComparison.Ordinal));
+        Assert.Contains(_world.Events, e => e.Name == "rew_loaded" && e.Context.Contains("\"ad_unit_identifier\": \" rewarded_unit\" ,", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_rewarded_request_without_an_ad_answers_false_at_once()
     {
         _world.StartGame();

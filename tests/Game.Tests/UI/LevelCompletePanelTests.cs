@@ -17,6 +17,7 @@ public sealed class LevelCompletePanelTests : IDisposable
 {
     private readonly ScriptedInput _input = new();
     private readonly ReadyAds _ads = new();
+    private readonly IInterstitialAds _previousAds = AdsController.interstitials;
     private readonly GameFlowScene _scene;
     private int _activations;
     private double _shownAt;
@@ -38,7 +39,7 @@ public sealed class LevelCompletePanelTests : IDisposable
     public void Dispose()
     {
         SceneSystem.SceneActivated -= CountActivation;
-        AdsController.interstitials = NoInterstitialAds.Instance;
+        AdsController.interstitials = _previousAds;
     }
 
     private static UILevelCompletePanel AuthoredPanel() =>
