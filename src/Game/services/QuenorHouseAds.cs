@@ -110,7 +110,10 @@ namespace QuenorSpace
             Initialized?.Invoke();
         }
 
-        public void SetHasUserConsent(bool consent) { }
+        /// <summary>Whether the game declared the user's consent; house ads show the same either way.</summary>
+        public bool hasUserConsent { get; private set; }
+
+        public void SetHasUserConsent(bool consent) => hasUserConsent = consent;
 
         public void Load(QuenorAdFormat format, string adUnit)
         {

@@ -117,6 +117,29 @@ public sealed class AdsTests : IDisposable
         Assert.Contains(("int_shown", ""), _world.Events);
     }
 
+    [Fact]
+    public void Where_consent_is_asked_the_ads_wait_for_accept_and_then_start_with_the_consent_declared()
+    {
+        _world.ShippedDocument("""{"internals": {"gdpr_enabled": true}, "gdpr": "true"}""");
+        // The test's content folder holds the services' files only: the popup comes from the repository's content.
+        _world.StartGame(beforeServices: () => GdprPopup.template = new ContentLibrary(_repoContent).LoadTemplate(GdprPopup.TemplateId));
+        Touch.Source = _input;
+
+        RunGameSeconds(5);
+        Assert.False(QuenorManager.initialized);
+        Assert.False(QuenorAds.sdkInitialized || QuenorAds.gdprDone);
+        Assert.DoesNotContain(_world.Events, e => e.Name is "int_fetch" or "rew_fetch" or "networks_info");
+        var popup = GdprPopup.instance;
+        Assert.True(popup is { IsShown: true }, "the consent popup does not show");
+        var accept = popup!.acceptButtons.First(b => b.GameObject.ActiveInHierarchy);
+
+        Click(accept);
+        Assert.True(GdprManager.gdprConsent);
+        Assert.True(ServicesWorld.RunUntil(() => QuenorManager.initialized && QuenorAds.interstitialFetched && QuenorAds.rewardedFetched));
+        Assert.True(_house!.hasUserConsent);
+        Assert.Contains(_world.Events, e => e.Name == "int_fetch");
+    }
+
     [Theory]
     [InlineData(0, 60, 60)]
     [InlineData(1, 60, 30)]

@@ -93,8 +93,9 @@ public sealed class ServicesWorld : IDisposable
     /// <summary>
     /// A fresh engine, then the start hook, as the game starts. The real clock when a host's answer must arrive in
     /// time (the virtual one would race through the time-out while the answer travels); the virtual clock otherwise.
+    /// <paramref name="beforeServices"/> runs on the fresh engine just before the start hook.
     /// </summary>
-    public void StartGame(bool realClock = false)
+    public void StartGame(bool realClock = false, Action? beforeServices = null)
     {
         GameTestScene.ResetEngine(realClock ? new EngineOptions { Clock = new RealClock() } : null);
         KeyValueStore.Current = Store;
@@ -103,6 +104,7 @@ public sealed class ServicesWorld : IDisposable
         DataPaths.ContentFolder = ContentFolder;
         SceneSystem.CreateEmptyActiveScene("test");
         QuenorManager.eventAsked = (name, context) => Events.Add((name, context));
+        beforeServices?.Invoke();
         QuenorConfig.init();
     }
 
