@@ -10,7 +10,7 @@ public sealed class BenchTable(string title)
 {
     private readonly List<(string Name, string Unit, double Median, double P95, double Max, int N)> _rows = new();
 
-    public const string Header = "  name                                        unit          median         p95         max       n";
+    public static readonly string Header = $"  {"name",-58} {"unit",-8} {"median",11} {"p95",11} {"max",11} {"n",7}";
 
     public void Add(string name, string unit, IReadOnlyList<double> samples)
     {
@@ -31,7 +31,7 @@ public sealed class BenchTable(string title)
         Console.WriteLine($"table {title}");
         Console.WriteLine(Header);
         foreach (var (name, unit, median, p95, max, n) in _rows)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-43} {unit,-8} {Number(median),11} {Number(p95),11} {Number(max),11} {n,7}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-58} {unit,-8} {Number(median),11} {Number(p95),11} {Number(max),11} {n,7}"));
     }
 
     /// <summary>Linear interpolation between the closest ranks, as the game's run report computes it.</summary>
