@@ -18,9 +18,14 @@ public static class ChildRun
         };
         var entry = typeof(ChildRun).Assembly.Location;
         var host = Environment.ProcessPath ?? "dotnet";
-        // Started through "dotnet Keel.Bench.dll" the host is dotnet and needs the assembly; the apphost does not.
-        if (Path.GetFileNameWithoutExtension(host) == "dotnet") start.ArgumentList.Add(entry);
+        // The apphost runs the benchmarks itself; any other host (dotnet, a test host) runs them through dotnet.
+        if (Path.GetFileNameWithoutExtension(host) != Path.GetFileNameWithoutExtension(entry))
+        {
+            if (Path.GetFileNameWithoutExtension(host) != "dotnet") host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+            start.ArgumentList.Add(entry);
+        }
         start.FileName = host;
+        if (BenchmarkRunner.Quick) start.ArgumentList.Add("--quick");
         start.ArgumentList.Add(benchmark);
         start.Environment[variable] = value;
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"could not start {host}");

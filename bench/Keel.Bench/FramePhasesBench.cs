@@ -22,9 +22,8 @@ public sealed class FramePhasesBench : IBenchmark
     public string Name => "frame-phases";
     public string Description => "a headless race frame by phase, engine system and game group (µs per frame), steady rate apart from load and start";
 
-    // Settable so a test can run it short.
-    public double SteadySeconds { get; init; } = MaxRaceSeconds;
-    public int Levels { get; init; } = int.MaxValue;
+    private static double SteadySeconds => BenchmarkRunner.Quick ? 1.0 : MaxRaceSeconds;
+    private static int Levels => BenchmarkRunner.Quick ? 1 : int.MaxValue;
 
     public void Run()
     {

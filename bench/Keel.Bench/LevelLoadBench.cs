@@ -26,9 +26,9 @@ public sealed class LevelLoadBench : IBenchmark
     public string Name => "level-load";
     public string Description => "a level load by step, cold in a fresh process and warm on the next load, for every level (ms)";
 
-    public int ColdRounds { get; init; } = 2;
-    public int WarmRounds { get; init; } = 5;
-    public int Levels { get; init; } = int.MaxValue;
+    private static int ColdRounds => BenchmarkRunner.Quick ? 1 : 2;
+    private static int WarmRounds => BenchmarkRunner.Quick ? 1 : 5;
+    private static int Levels => BenchmarkRunner.Quick ? 1 : int.MaxValue;
 
     public void Run()
     {

@@ -22,8 +22,9 @@ public sealed class RaceGrowthBench : IBenchmark
     public string Name => "race-growth";
     public string Description => "the headless race frame with 1/3/6/12 boats, short/long track, particles off/normal/many (µs per frame)";
 
-    public double MeasureSeconds { get; init; } = 20.0;
-    public int Rounds { get; init; } = 3;
+    private static double MeasureSeconds => BenchmarkRunner.Quick ? 0.5 : 20.0;
+    private static int Rounds => BenchmarkRunner.Quick ? 1 : 3;
+    private static int Levels => BenchmarkRunner.Quick ? 2 : int.MaxValue;
 
     private enum Particles { Off, Normal, Many }
 
@@ -77,7 +78,7 @@ public sealed class RaceGrowthBench : IBenchmark
     {
         var lengths = new Dictionary<int, double>();
         int shortest = 1, longest = 1;
-        for (int level = 1; level <= HeadlessRace.CountLevels(); level++)
+        for (int level = 1; level <= Math.Min(Levels, HeadlessRace.CountLevels()); level++)
         {
             var input = HeadlessRace.Start(level, data);
             if (HeadlessRace.Load(out _) == null) continue;

@@ -29,8 +29,9 @@ public sealed class WindowFrameBench : IBenchmark
     public string Name => "window-frame";
     public string Description => "the real window's race frame against its floor (sky and HUD only) at 540x960 and 1080x1920, interleaved (ms)";
 
-    public int Blocks { get; init; } = 20;
-    public IReadOnlyList<(int Width, int Height)> Sizes { get; init; } = [(540, 960), (1080, 1920)];
+    private static int Blocks => BenchmarkRunner.Quick ? 2 : 20;
+    private static IReadOnlyList<(int Width, int Height)> Sizes => BenchmarkRunner.Quick ? [(540, 960)] : [(540, 960), (1080, 1920)];
+    private static int Levels => BenchmarkRunner.Quick ? 1 : int.MaxValue;
 
     public void Run()
     {
@@ -99,7 +100,7 @@ public sealed class WindowFrameBench : IBenchmark
         float longestLength = 0;
         try
         {
-            for (int level = 1; level <= HeadlessRace.CountLevels(); level++)
+            for (int level = 1; level <= Math.Min(Levels, HeadlessRace.CountLevels()); level++)
             {
                 HeadlessRace.Start(level, data);
                 if (HeadlessRace.Load(out _) == null) continue;

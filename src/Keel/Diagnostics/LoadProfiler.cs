@@ -6,7 +6,8 @@ namespace Keel.Diagnostics;
 /// Wall time of named steps of a load (content read, building, physics attach...), summed by name until
 /// <see cref="Reset"/>. A step begun inside another is taken out of the outer one's time, so the steps
 /// add up to the time they cover. Off by default: then a step costs one branch. A step must begin and
-/// end on the main thread without an await between, so nothing else runs inside it.
+/// end on the main thread without an await between, so nothing else runs inside it; other threads' steps
+/// are not counted.
 /// </summary>
 public static class LoadProfiler
 {
@@ -22,7 +23,8 @@ public static class LoadProfiler
     /// <summary>Where a step starts, or nothing when the profiler is off.</summary>
     public static long Begin()
     {
-        if (!Enabled) return 0;
+        // Content read on another thread (a loader's worker) would race the sums; only the main thread's steps count.
+        if (!Enabled || Timing.MainThreadContext.Instance is { IsMainThread: false }) return 0;
         if (_depth < MaxDepth) ChildTicks[_depth] = 0;
         _depth++;
         return Stopwatch.GetTimestamp();
@@ -31,7 +33,7 @@ public static class LoadProfiler
     /// <summary>Ends the step begun at <paramref name="start"/>; a step begun while the profiler was off is ignored.</summary>
     public static void End(string step, long start)
     {
-        if (!Enabled || start == 0 || _depth == 0) return;
+        if (!Enabled || start == 0 || _depth == 0 || Timing.MainThreadContext.Instance is { IsMainThread: false }) return;
         long elapsed = Stopwatch.GetTimestamp() - start;
         _depth--;
         long own = _depth < MaxDepth ? elapsed - ChildTicks[_depth] : elapsed;
