@@ -8,8 +8,9 @@ namespace Keel.Bench;
 /// <summary>
 /// Where a headless race frame's time goes, frame by frame: every part of the frame the engine times
 /// (<see cref="FrameSection"/>), every engine system, and the game's main groups (physics step,
-/// boats and drivers, effects and particles, UI, audio, cameras, other game code, the engine's rest),
-/// in microseconds per frame over the steady race of every level, six boats racing. Also the steady
+/// boats and drivers, effects and particles, UI, audio, cameras, input, other game code, the engine's
+/// rest), in microseconds per frame over the steady race of every level, six boats racing, the game's
+/// pilot playing (so the race is a real one, to the finish; its looking ahead is the input section). Also the steady
 /// rate in game seconds per wall second, apart from the load and the first seconds after the press.
 /// Profiling every component call costs a clock read each, so the frame here is a little slower than
 /// the race benchmark's. Run pinned: <c>taskset -c 0 dotnet bench/Keel.Bench/bin/Release/net10.0/Keel.Bench.dll frame-phases</c>.
@@ -31,7 +32,7 @@ public sealed class FramePhasesBench : IBenchmark
         Log.ConsoleEnabled = false;
         int errorsBefore = Log.ErrorCount;
         var samples = new FrameSamples();
-        var table = new BenchTable("frame-phases (headless, virtual clock, 6 boats, steady race of each level)");
+        var table = new BenchTable("frame-phases (headless, virtual clock, 6 boats, the pilot playing, steady race of each level)");
         try
         {
             int levels = Math.Min(Levels, HeadlessRace.CountLevels());
@@ -53,7 +54,7 @@ public sealed class FramePhasesBench : IBenchmark
 
     private void RunLevel(int level, string data, FrameSamples? samples, BenchTable table)
     {
-        var input = HeadlessRace.Start(level, data);
+        var input = HeadlessRace.Start(level, data, pilot: true);
         var load = HeadlessRace.Load(out _);
         if (load == null)
         {
@@ -80,6 +81,7 @@ public sealed class FramePhasesBench : IBenchmark
         table.AddValue($"level {level} load", "ms", load.Value.TotalMilliseconds);
         table.AddValue($"level {level} start (first {StartSeconds:F0} s) rate", "game s/s", startRate);
         table.AddValue($"level {level} steady rate (profiled)", "game s/s", steadyWall > 0 ? (Time.GameTime - steadyStart) / steadyWall : 0);
+        table.AddValue($"level {level} finished (1 = yes)", "-", HeadlessRace.PlayerFinished() ? 1 : 0);
     }
 
     /// <summary>Each frame's share of every timed part, read from the profiler's running sums before and after the frame.</summary>
@@ -128,6 +130,7 @@ public sealed class FramePhasesBench : IBenchmark
             group[(int)ComponentGroup.UI] += System("UISystem");
             group[(int)ComponentGroup.Audio] += System("AudioSyncSystem") + System("NullAudioOutput");
             group[(int)ComponentGroup.Cameras] += System("CameraSystem");
+            group[(int)ComponentGroup.Input] += _after[(int)FrameSection.Input] - _before[(int)FrameSection.Input];
             double known = 0;
             for (int g = 0; g < group.Length; g++) known += group[g];
             group[(int)ComponentGroup.EngineRest] = frame - known;
@@ -169,7 +172,7 @@ public sealed class FramePhasesBench : IBenchmark
         }
     }
 
-    private enum ComponentGroup { Physics, Boats, Effects, UI, Audio, Cameras, OtherGame, EngineRest }
+    private enum ComponentGroup { Physics, Boats, Effects, UI, Audio, Cameras, Input, OtherGame, EngineRest }
 
     private static string GroupName(ComponentGroup g) => g switch
     {
@@ -179,8 +182,9 @@ public sealed class FramePhasesBench : IBenchmark
         ComponentGroup.UI => "UI",
         ComponentGroup.Audio => "audio (sync and mixer)",
         ComponentGroup.Cameras => "cameras",
+        ComponentGroup.Input => "input (the pilot's looking ahead)",
         ComponentGroup.OtherGame => "other components",
-        _ => "engine rest (input, routines, loads...)",
+        _ => "engine rest (routines, destroys, loads...)",
     };
 
     /// <summary>A component's group, by what it is: the boat and driver types, Keel's effects, UI and audio, the cameras.</summary>

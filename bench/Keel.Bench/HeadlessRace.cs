@@ -36,8 +36,12 @@ public static class HeadlessRace
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>Resets the engine for a run of <paramref name="level"/> and returns the finger; <paramref name="options"/> may carry a window's clock.</summary>
-    public static ScriptedInput Start(int level, string data, EngineOptions? options = null, bool nullAudio = true)
+    /// <summary>
+    /// Resets the engine for a run of <paramref name="level"/> and returns the scripted finger; <paramref name="options"/>
+    /// may carry a window's clock. With <paramref name="pilot"/> the game's pilot plays instead (it presses, steers round
+    /// what it sees and finishes like a person; its looking ahead is part of the frame's input), and the finger is idle.
+    /// </summary>
+    public static ScriptedInput Start(int level, string data, EngineOptions? options = null, bool nullAudio = true, bool pilot = false)
     {
         Engine.Reset(options ?? new EngineOptions { Clock = new VirtualClock(), Seed = 1 });
         if (nullAudio) AudioEngine.InstallNullOutput();
@@ -48,7 +52,7 @@ public static class HeadlessRace
         // A returning player's folder: on a first run the consent popup holds the loading screen until answered.
         KeyValueStore.Current.SetInt(QuenorSpace.GdprManager.ConsentKey, 1);
         var input = new ScriptedInput();
-        Touch.Source = input;
+        Touch.Source = pilot ? new Autopilot() : input;
         SaveManager.Instance!.LoadAll();
         SaveManager.Instance.User!.level = level;
         SaveManager.Instance.ForceSaveToDisk();

@@ -94,7 +94,7 @@ public sealed class RaceGrowthBench : IBenchmark
     private void Measure(Case c, string data)
     {
         GameDebugger.botCount = c.Boats - 1;
-        var input = HeadlessRace.Start(c.Level, data);
+        var input = HeadlessRace.Start(c.Level, data, pilot: true);
         if (HeadlessRace.Load(out _) == null) return;
         var scaled = new HashSet<ParticleSystem>();
         var systems = new List<ParticleSystem>();

@@ -130,7 +130,7 @@ public sealed class WindowFrameBench : IBenchmark
         try
         {
             using var host = new RaylibHost(new RaylibHostOptions { Width = width, Height = height, Title = "Keel.Bench window-frame", Resizable = false });
-            var input = HeadlessRace.Start(level, data, host.CreateEngineOptions(1));
+            var input = HeadlessRace.Start(level, data, host.CreateEngineOptions(1), pilot: true);
             RaylibUiRenderer.Install(host);
             Console.WriteLine($"device {SystemInfo.GraphicsDeviceName}");
             Keel.Scenes.SceneSystem.LoadNow(Keel.Scenes.SceneSystem.IndexOf(GameScenes.LoadingSceneName));
