@@ -10,8 +10,9 @@ namespace Keel.Bench;
 /// How the headless race frame grows: with 1, 3, 6 and 12 boats (the bots beyond the start's five spots
 /// line up in rows ahead), on the shortest and the longest authored track, and with particles off, as
 /// authored, and four times as many (every particle system in the level, pooled effects included: rates,
-/// bursts and capacity times four). Each case loads its level, holds the engine on for a few seconds, then
-/// times every frame of the next game seconds; the cases are run in turn, round after round, so a slow
+/// bursts and capacity times four; a system made during the race gets the knob from its next frame). The
+/// game's pilot plays, so boats race, steer and collide as in a game. Each case loads its level, races for
+/// a few seconds, then times every frame of the next game seconds; the cases are run in turn, round after round, so a slow
 /// spell of the machine spreads over all of them. Alive particles per frame show that the knob took.
 /// </summary>
 public sealed class RaceGrowthBench : IBenchmark
@@ -43,7 +44,7 @@ public sealed class RaceGrowthBench : IBenchmark
         Log.ConsoleEnabled = false;
         int errorsBefore = Log.ErrorCount;
         int defaultBots = GameDebugger.botCount;
-        var table = new BenchTable("race-growth (headless, virtual clock; steady frames after the first seconds)");
+        var table = new BenchTable("race-growth (headless, virtual clock, the pilot playing; steady frames after the first seconds)");
         try
         {
             var (shortest, longest, lengths) = FindTracks(data);

@@ -9,8 +9,8 @@ namespace Keel.Bench;
 
 /// <summary>
 /// The window's frame against its floor, in one run per size (540x960 and 1080x1920), each in a fresh
-/// process with the game's real window and renderer: the longest track races with six boats, the engine
-/// held on, on the wall clock. Blocks of race frames alternate with blocks of floor frames: the same
+/// process with the game's real window and renderer: the longest track races with six boats, the game's
+/// pilot playing, on the wall clock. Blocks of race frames alternate with blocks of floor frames: the same
 /// window, scene and HUD with the main camera drawing no layer (only the sky is cleared in) and the game
 /// clock stopped, so a floor frame is the window's own cost (input, UI, sky, HUD, present) and a race
 /// frame adds the simulation and the world. The first frames after each switch are left out. Times are
@@ -76,7 +76,7 @@ public sealed class WindowFrameBench : IBenchmark
             rows.Add(($"{size} race frames over {FrameBudgetMs:F1} ms", "count", null, race.Count(ms => ms > FrameBudgetMs)));
             rows.Add(($"{size} errors logged", "count", null, errors));
         }
-        var table = new BenchTable($"window-frame (level {level}, 6 boats, wall clock, {device}; blocks of {BlockFrames} frames alternating)");
+        var table = new BenchTable($"window-frame (level {level}, 6 boats, the pilot playing, wall clock, {device}; blocks of {BlockFrames} frames alternating)");
         foreach (var (name, unit, samples, value) in rows)
         {
             if (samples != null) table.Add(name, unit, samples);
