@@ -73,6 +73,14 @@ public sealed class AudioMixBench : IBenchmark
         int buffers = Rounds * BuffersPerRound;
         Console.WriteLine($"audio-mix  {AudioEngine.ActiveVoiceCount} voices, {BufferFrames} frames at {Rate} Hz ({bufferMicroseconds / 1000:0.0} ms of audio), {Rounds} rounds of {BuffersPerRound} buffers after {WarmUpSeconds:0.#} s of warm-up");
         Console.WriteLine($"  {median:0.0} µs per buffer (median round; best {perRound[0]:0.0}, worst {perRound[^1]:0.0}) = {median / bufferMicroseconds:P2} of real time; {(double)bytes / buffers:0.###} bytes allocated per buffer ({bytes} in all)");
+        var table = new BenchTable($"audio-mix ({AudioEngine.ActiveVoiceCount} voices, {BufferFrames} frames at {Rate} Hz; one sample = a round's mean)");
+        var micros = new List<double>(perRound);
+        var shares = new List<double>();
+        foreach (double m in perRound) shares.Add(m / bufferMicroseconds * 100);
+        table.Add("mix one buffer", "us", micros);
+        table.Add("mix one buffer, share of its audio", "%", shares);
+        table.AddValue("bytes allocated per buffer", "bytes", (double)bytes / buffers);
+        table.Print();
         if (AudioEngine.ActiveVoiceCount != Voices) Console.WriteLine($"  only {AudioEngine.ActiveVoiceCount} of {Voices} voices were playing: the figures are of a smaller mix");
         if (Peak(buffer) == 0f) Console.WriteLine("  the mix was silent: the figures are of a mixer that did no work");
         Engine.Reset();

@@ -9,12 +9,17 @@ namespace Keel.Bench;
 /// </summary>
 public static class BenchmarkRunner
 {
+    /// <summary>Set by --quick: each benchmark takes a few samples only, to check that it runs and prints its table.</summary>
+    public static bool Quick { get; private set; }
+
     public static int Run(string[] args)
     {
         var benchmarks = Discover();
+        Quick = args.Contains("--quick");
+        args = args.Where(a => a != "--quick").ToArray();
         if (args.Length == 0)
         {
-            Console.WriteLine("usage: Keel.Bench <name>... | all");
+            Console.WriteLine("usage: Keel.Bench [--quick] <name>... | all");
             foreach (var b in benchmarks) Console.WriteLine($"  {b.Name,-12} {b.Description}");
             return 0;
         }

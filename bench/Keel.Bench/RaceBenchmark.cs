@@ -112,25 +112,7 @@ public sealed class RaceBenchmark : IBenchmark
         Console.WriteLine(bytes);
     }
 
-    private static ScriptedInput StartEngine(int level, string data)
-    {
-        Engine.Reset(new EngineOptions { Clock = new VirtualClock(), Seed = 1 });
-        AudioEngine.InstallNullOutput();
-        var folder = Path.Combine(data, $"level{level}");
-        Directory.CreateDirectory(folder);
-        DataPaths.SetDataFolder(folder);
-        KeyValueStore.Current = new KeyValueStore(Path.Combine(folder, "prefs.json"));
-        var input = new ScriptedInput();
-        Touch.Source = input;
-        SaveManager.Instance!.LoadAll();
-        SaveManager.Instance.User!.level = level;
-        SaveManager.Instance.ForceSaveToDisk();
-        GameScenes.Register();
-        // The loading scene waits for the services start-up, as in the game; with no host it is ready at once.
-        QuenorSpace.QuenorServices.Reset();
-        QuenorSpace.QuenorConfig.init();
-        return input;
-    }
+    private static ScriptedInput StartEngine(int level, string data) => HeadlessRace.Start(level, data);
 
     private static bool RunUntilPlayable()
     {

@@ -65,9 +65,14 @@ public static class GameScenes
             FailToLoad(e);
             return;
         }
+        long step = Keel.Diagnostics.LoadProfiler.Begin();
         AddAudio();
         BuildRace(catalog, resultScreen);
+        Keel.Diagnostics.LoadProfiler.End(SceneBuildStep, step);
     }
+
+    /// <summary>The load step that builds the race scene's objects (its content reads are their own step).</summary>
+    public const string SceneBuildStep = "scene build";
 
     /// <summary>
     /// The audio manager with the sound library. The first one lives on across levels and the copies later

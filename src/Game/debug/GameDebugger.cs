@@ -27,6 +27,9 @@ public class GameDebugger : T1.Debugger
     /// <summary>The level builder spawns computer boats only while this is true.</summary>
     public static bool botsEnabled = true;
 
+    /// <summary>How many computer boats the level builder spawns while they are enabled (the benchmarks vary it).</summary>
+    public static int botCount = LevelManager.BotCount;
+
     private int _levelIndex;
     private static DebuggerSave? _save;
 

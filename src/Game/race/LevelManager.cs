@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keel.Cameras;
+using Keel.Diagnostics;
 using Keel.Platform;
 using Keel.Scenes;
 using Keel.Timing;
@@ -12,8 +13,17 @@ using T1;
 public partial class LevelManager : Component
 {
     public const int BotCount = 5;
+
+    /// <summary>Metres between rows of bots when more bots race than the start has spots for.</summary>
+    public const float ExtraRowSpacing = 8f;
     public const int SetupWaitMs = 100;
     public const int FinishCameraPriority = 15;
+
+    // The steps of a level load, as the load benchmark names them.
+    public const string SegmentBuildStep = "segment build";
+    public const string TrackJoinStep = "track join";
+    public const string RacersStep = "racers";
+    public const string EffectsPrewarmStep = "effects prewarm";
 
     /// <summary>Raised once per level when the race starts.</summary>
     public event Action onRaceStarted = delegate { };
@@ -51,19 +61,32 @@ public partial class LevelManager : Component
     /// <summary>Builds the track, joins it and places the racers.</summary>
     public async Task Load()
     {
-        if (!CreateLevel()) throw new InvalidOperationException("No level could be built; the load stops here.");
+        long step = LoadProfiler.Begin();
+        bool created = CreateLevel();
+        LoadProfiler.End(SegmentBuildStep, step);
+        if (!created) throw new InvalidOperationException("No level could be built; the load stops here.");
         await Setup();
+        step = LoadProfiler.Begin();
         AddRacers();
+        LoadProfiler.End(RacersStep, step);
+        step = LoadProfiler.Begin();
         PrewarmEffects();
+        LoadProfiler.End(EffectsPrewarmStep, step);
     }
 
     public async Task Setup()
     {
+        long step = LoadProfiler.Begin();
         SetSplinesFromSegments();
+        LoadProfiler.End(TrackJoinStep, step);
         await Wait.Delay(SetupWaitMs);
+        step = LoadProfiler.Begin();
         ConnectEverything();
+        LoadProfiler.End(TrackJoinStep, step);
         await Wait.Delay(SetupWaitMs);
+        step = LoadProfiler.Begin();
         CollectRespawnPoints();
+        LoadProfiler.End(TrackJoinStep, step);
     }
 
     public void AddRacers()
@@ -90,10 +113,13 @@ public partial class LevelManager : Component
         var shuffled = new List<BotBehaviourData>(behaviours);
         GameRandom.Shared.Shuffle(shuffled);
 
-        for (int i = 0; i < BotCount; i++)
+        int count = Math.Max(0, GameDebugger.botCount);
+        for (int i = 0; i < count; i++)
         {
-            float x = spots.GetPosition(i + 1).X;
-            var boat = Instantiate(resources!.boatTemplate!, Mirrored(spots.GetPosition(i + 1)), Quaternion.Identity, Transform);
+            // Bots beyond the authored spots line up in further rows ahead, on the same lanes.
+            var spot = spots.GetPosition(i % BotCount + 1) + new Vector3(0f, 0f, i / BotCount * ExtraRowSpacing);
+            float x = spot.X;
+            var boat = Instantiate(resources!.boatTemplate!, Mirrored(spot), Quaternion.Identity, Transform);
             AttachVisual(boat, resources.GetVisual(visualOffset + i));
             boat.InitSpline(firstSpline);
             boat.SetOffsetToSide(x, instant: true);

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 using Keel.Audio;
+using Keel.Diagnostics;
 using Keel.Platform;
 using Keel.Rendering;
 using Keel.Scenes;
@@ -81,31 +82,60 @@ public sealed class ContentLibrary
     /// <summary>Whether <paramref name="id"/> is a well-formed id: relative, '/'-separated, no "..", no backslash, no ".json".</summary>
     public static bool IsValidId(string id) => ContentIds.ProblemWithId(id) == null;
 
+    /// <summary>The <see cref="LoadProfiler"/> step that documents and templates are read in.</summary>
+    public const string ContentReadStep = "content read";
+
     // ---- loading -------------------------------------------------------------------------------
 
     public GameObject LoadTemplate(string id)
     {
-        lock (_gate) return TemplateFor(id, null);
+        long step = LoadProfiler.Begin();
+        try
+        {
+            lock (_gate) return TemplateFor(id, null);
+        }
+        finally
+        {
+            LoadProfiler.End(ContentReadStep, step);
+        }
     }
 
     /// <summary>The template's root component of type <typeparamref name="T"/>.</summary>
     public T LoadTemplate<T>(string id) where T : Component
     {
-        lock (_gate)
-        {
-            var root = TemplateFor(id, null);
-            return root.GetComponent<T>()
-                ?? throw new ContentException(ContentIds.FileOf(id), "$", $"the root of template '{id}' has no {typeof(T).Name}");
-        }
+        var root = LoadTemplate(id);
+        return root.GetComponent<T>()
+            ?? throw new ContentException(ContentIds.FileOf(id), "$", $"the root of template '{id}' has no {typeof(T).Name}");
     }
 
     public T LoadAsset<T>(string id) where T : Asset
     {
-        lock (_gate) return (T)AssetFor(typeof(T), id, null);
+        long step = LoadProfiler.Begin();
+        try
+        {
+            lock (_gate) return (T)AssetFor(typeof(T), id, null);
+        }
+        finally
+        {
+            LoadProfiler.End(ContentReadStep, step);
+        }
     }
 
     /// <summary>Loads whatever the document holds: a template root or an asset.</summary>
     public object Load(string id)
+    {
+        long step = LoadProfiler.Begin();
+        try
+        {
+            return LoadAny(id);
+        }
+        finally
+        {
+            LoadProfiler.End(ContentReadStep, step);
+        }
+    }
+
+    private object LoadAny(string id)
     {
         lock (_gate)
         {
@@ -134,7 +164,15 @@ public sealed class ContentLibrary
     /// </summary>
     public AudioClip? LoadClip(string path)
     {
-        lock (_gate) return ClipFor(path, null);
+        long step = LoadProfiler.Begin();
+        try
+        {
+            lock (_gate) return ClipFor(path, null);
+        }
+        finally
+        {
+            LoadProfiler.End(ContentReadStep, step);
+        }
     }
 
     /// <summary>Whether a document with this id exists (false for malformed ids).</summary>

@@ -15,7 +15,18 @@ public static class FrameProfiler
     private static readonly long[] SectionBytes = new long[SectionCount];
     private static readonly long[] SystemBytes = new long[FrameOrder.SlotCount];
 
+    // Per component type, only while ComponentsEnabled: which game code a component loop's time is spent in.
+    private static readonly Dictionary<Type, long> ComponentTicks = new();
+
     public static bool Enabled { get; set; }
+
+    /// <summary>
+    /// Also time every physics-step, frame and late-frame call by its component's type (with
+    /// <see cref="Enabled"/>); off, a call costs one branch. Costs a clock read per call when on.
+    /// </summary>
+    public static bool ComponentsEnabled { get; set; }
+
+    internal static bool TimingComponents => Enabled && ComponentsEnabled;
 
     /// <summary>Where a section starts (clock and allocation count), or nothing when the profiler is off.</summary>
     public static ProfilerMark Begin() => Enabled ? new ProfilerMark(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread()) : default;
@@ -32,6 +43,21 @@ public static class FrameProfiler
         if (!Enabled) return;
         SystemTicks[slot] += Stopwatch.GetTimestamp() - start.Ticks;
         SystemBytes[slot] += GC.GetAllocatedBytesForCurrentThread() - start.Bytes;
+    }
+
+    internal static long BeginComponent() => Stopwatch.GetTimestamp();
+
+    internal static void EndComponent(Type type, long startTicks)
+    {
+        long ticks = Stopwatch.GetTimestamp() - startTicks;
+        ComponentTicks[type] = ComponentTicks.GetValueOrDefault(type) + ticks;
+    }
+
+    /// <summary>Copies the time summed so far per component type into <paramref name="into"/> (cleared first); allocates nothing once the types are known.</summary>
+    public static void CopyComponentTimes(Dictionary<Type, TimeSpan> into)
+    {
+        into.Clear();
+        foreach (var (type, ticks) in ComponentTicks) into[type] = Stopwatch.GetElapsedTime(0, ticks);
     }
 
     public static long BytesIn(FrameSection section) => SectionBytes[(int)section];
@@ -57,5 +83,6 @@ public static class FrameProfiler
         Array.Clear(SystemTicks);
         Array.Clear(SectionBytes);
         Array.Clear(SystemBytes);
+        ComponentTicks.Clear();
     }
 }

@@ -272,12 +272,17 @@ public sealed class PhysicsWorld : IDisposable
     internal void Flush()
     {
         if (_engineStepping || (_bodyQueue.Count == 0 && _colliderQueue.Count == 0)) return;
+        long step = LoadProfiler.Begin();
         for (int i = 0; i < _bodyQueue.Count; i++) ResolveBody(_bodyQueue[i]);
         _bodyQueue.Clear();
         for (int i = 0; i < _colliderQueue.Count; i++) ResolveCollider(_colliderQueue[i]);
         _colliderQueue.Clear();
         for (int i = 0; i < _bodies.Count; i++) UpdateMassIfStale(_bodies[i]);
+        LoadProfiler.End(PhysicsAttachStep, step);
     }
+
+    /// <summary>The <see cref="LoadProfiler"/> step in which queued bodies and colliders join the world.</summary>
+    public const string PhysicsAttachStep = "physics attach";
 
     internal void UpdateMassIfStale(Rigidbody rb)
     {

@@ -84,6 +84,18 @@ internal sealed class ComponentLoop(LoopKind kind)
 
     private void Invoke(Component c)
     {
+        if (Keel.Diagnostics.FrameProfiler.TimingComponents)
+        {
+            long start = Keel.Diagnostics.FrameProfiler.BeginComponent();
+            InvokeHook(c);
+            Keel.Diagnostics.FrameProfiler.EndComponent(c.GetType(), start);
+            return;
+        }
+        InvokeHook(c);
+    }
+
+    private void InvokeHook(Component c)
+    {
         try
         {
             switch (kind)

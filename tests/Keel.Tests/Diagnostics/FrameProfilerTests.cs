@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keel.Diagnostics;
 using Keel.Physics;
+using Keel.Scenes;
 using Keel.Tests.Physics;
 
 namespace Keel.Tests.Diagnostics;
@@ -36,5 +37,51 @@ public class FrameProfilerTests
             FrameProfiler.Enabled = false;
             FrameProfiler.Reset();
         }
+    }
+
+    [Fact]
+    public void TimesComponentCallsByTypeOnlyWhenAskedAndWhileEnabled()
+    {
+        Engine.Reset();
+        SceneSystem.CreateEmptyActiveScene();
+        new GameObject("counter").AddComponent<FrameCounter>();
+        var times = new Dictionary<Type, TimeSpan>();
+        FrameProfiler.Reset();
+        try
+        {
+            FrameProfiler.Enabled = true;
+            Engine.RunFrames(3);
+            FrameProfiler.CopyComponentTimes(times);
+            Assert.Empty(times);
+
+            FrameProfiler.ComponentsEnabled = true;
+            FrameProfiler.Enabled = false;
+            Engine.RunFrames(3);
+            FrameProfiler.CopyComponentTimes(times);
+            Assert.Empty(times);
+
+            FrameProfiler.Enabled = true;
+            Engine.RunFrames(3);
+            FrameProfiler.CopyComponentTimes(times);
+            Assert.Equal([typeof(FrameCounter)], times.Keys);
+            Assert.True(times[typeof(FrameCounter)] > TimeSpan.Zero);
+
+            FrameProfiler.Reset();
+            FrameProfiler.CopyComponentTimes(times);
+            Assert.Empty(times);
+        }
+        finally
+        {
+            FrameProfiler.Enabled = false;
+            FrameProfiler.ComponentsEnabled = false;
+            FrameProfiler.Reset();
+        }
+    }
+
+    private sealed class FrameCounter : Component
+    {
+        public int Frames;
+
+        protected internal override void OnFrame() => Frames++;
     }
 }
