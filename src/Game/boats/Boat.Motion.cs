@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keel.Mathematics;
 using Keel.Physics;
+using Keel.Platform;
 using Keel.Splines;
 
 /// <summary>The boat's motion: speed, lateral easing, the advance along the splines, height, velocity and rotation.</summary>
@@ -108,9 +109,23 @@ public partial class Boat
             SetNextSpline();
             // The last spline has no next one: the boat stays at its end instead of jumping back to its start.
             if (_spline != spline) d -= length;
+            else if (_alive) ReachEndWithoutFinish();
         }
         _sample = GetSampleInDistance(_spline!, d);
         _forwardSample = GetSampleInDistance(_spline!, d + LookAhead);
+    }
+
+    /// <summary>
+    /// The finish line lies before the end of the last spline, so a boat still racing there has crossed it
+    /// without its trigger answering (seen after respawns late in a long run): it finishes here rather than
+    /// holding at the end for good.
+    /// </summary>
+    private void ReachEndWithoutFinish()
+    {
+        if (_endReachedWarned) return;
+        _endReachedWarned = true;
+        Log.Warning($"{GameObject.Name} reached the end of the track without the finish line's trigger; it finishes there.");
+        onFinishReached?.Invoke();
     }
 
     /// <summary>

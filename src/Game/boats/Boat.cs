@@ -40,6 +40,7 @@ public partial class Boat : Component
     private SplineSample _sample;
     private SplineSample _sampleAtBoat;
     private bool _alive = true;
+    private bool _endReachedWarned;
     private Spline? _spline;
     private float _offset;
     private int _turnDirection;

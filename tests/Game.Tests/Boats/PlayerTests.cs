@@ -160,6 +160,21 @@ public class PlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_boat_that_reaches_the_end_of_the_track_past_a_finish_line_that_did_not_answer_finishes_there()
+    {
+        var d = new DrivingScene();
+        foreach (var collider in d.Level.GameObject.GetComponentsInChildren<Keel.Physics.BoxCollider>())
+            if (collider.GameObject.Layer == GameLayers.Finish) collider.Enabled = false;
+        using var log = new Keel.Testing.LogCapture();
+        d.Press(270f);
+        for (int i = 0; i < 1500 && !d.Player.LevelFinished; i++) DrivingScene.Frames(1);
+
+        Assert.True(d.Player.LevelFinished, $"the boat holds at {d.Boat.GetTotalDistance()} of {d.Level.GetTrackLength()} m");
+        Assert.Equal(2, SaveManager.Instance!.User!.level);
+        Assert.Single(log.Warnings, w => w.Contains("reached the end of the track without the finish line's trigger", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Crossing_the_finish_parks_the_boat_completes_the_level_and_the_next_button_loads_the_next_level()
     {
         var d = new DrivingScene();
