@@ -57,6 +57,8 @@ public sealed class ProgramTests : IDisposable
     {
         var start = new ProcessStartInfo("dotnet")
         {
+            // Not the test process's current folder: a test of relative paths moves it into a folder it then deletes.
+            WorkingDirectory = AppContext.BaseDirectory,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
