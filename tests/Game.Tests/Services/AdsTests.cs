@@ -62,23 +62,9 @@ public sealed class AdsTests : IDisposable
         while (Time.GameTime < end - 1e-9) Engine.RunFrame();
     }
 
-    private static void RunRealSeconds(double seconds)
-    {
-        double end = Time.RealTimeSinceStartup + seconds;
-        while (Time.RealTimeSinceStartup < end - 1e-9) Engine.RunFrame();
-    }
+    private static void RunRealSeconds(double seconds) => ScriptedClicks.RunRealSeconds(seconds);
 
-    private void Click(Button button)
-    {
-        Engine.RunFrame();
-        var at = RectTransform.Of(button.GameObject).GetWorldBounds().Center;
-        var hit = UISystem.Instance.Raycast(at);
-        Assert.True(hit != null && hit.Transform.IsChildOf(button.Transform), $"at {at} hit {hit?.GameObject.Name}");
-        _input.Press(0, at);
-        Engine.RunFrame();
-        _input.Release(0);
-        Engine.RunFrame();
-    }
+    private void Click(Button button) => ScriptedClicks.Click(_input, button);
 
     /// <summary>Shows an interstitial, lets its close button appear and clicks it; returns whether the close callback ran.</summary>
     private bool ShowAndCloseInterstitial()

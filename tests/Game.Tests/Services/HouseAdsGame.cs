@@ -77,22 +77,8 @@ public sealed class HouseAdsGame : IDisposable
 
     private void CountActivation(Scene scene) => Activations++;
 
-    public static void RunRealSeconds(double seconds)
-    {
-        double end = Time.RealTimeSinceStartup + seconds;
-        while (Time.RealTimeSinceStartup < end - 1e-9) Engine.RunFrame();
-    }
+    public static void RunRealSeconds(double seconds) => ScriptedClicks.RunRealSeconds(seconds);
 
     /// <summary>Clicks the button with the scripted finger, after checking that the pointer lands on it.</summary>
-    public void Click(Button button)
-    {
-        Engine.RunFrame();
-        var at = RectTransform.Of(button.GameObject).GetWorldBounds().Center;
-        var hit = UISystem.Instance.Raycast(at);
-        Assert.True(hit != null && hit.Transform.IsChildOf(button.Transform), $"at {at} hit {hit?.GameObject.Name}");
-        Input.Press(0, at);
-        Engine.RunFrame();
-        Input.Release(0);
-        Engine.RunFrame();
-    }
+    public void Click(Button button) => ScriptedClicks.Click(Input, button);
 }
