@@ -73,7 +73,7 @@ public class FPSTracker : Component
         if (!started) return;
         started = false;
         if (GameQuality.HasQualityOverride()) return;
-        if (!HasSamples())
+        if (AverageFps() <= 0f)
         {
             Log.Info("The race gave no frame-rate sample; the quality stays undecided until the next race.");
             return;
@@ -148,13 +148,6 @@ public class FPSTracker : Component
         if (fpsDisplay == null) return;
         float current = fpsArray[fpsArrayIndex];
         fpsDisplay.Value = string.Format(CultureInfo.InvariantCulture, LabelFormat, FormatValue(current), FormatValue(AverageFps()), IsLow());
-    }
-
-    private bool HasSamples()
-    {
-        foreach (float sample in fpsArray)
-            if (sample > 0f) return true;
-        return false;
     }
 
     private void ClearMeasurement()

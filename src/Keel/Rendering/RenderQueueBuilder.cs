@@ -52,7 +52,7 @@ public sealed class RenderQueueBuilder
             if ((mask & (1 << renderer.GameObject.Layer)) == 0) continue;
             var world = renderer.Transform.LocalToWorld;
             var bounds = mesh.Bounds.TransformedBy(world);
-            if (!IsInView(bounds) || Vector3.DistanceSquared(bounds.ClosestPoint(eye), eye) > maxDistanceSquared)
+            if (IsCulled(bounds, eye, maxDistanceSquared))
             {
                 CulledCount++;
                 continue;
@@ -65,7 +65,7 @@ public sealed class RenderQueueBuilder
             if (!sprite.Visible || (mask & (1 << sprite.GameObject.Layer)) == 0) continue;
             var world = sprite.WorldMatrixFor(camera);
             var bounds = quad.Bounds.TransformedBy(world);
-            if (!IsInView(bounds) || Vector3.DistanceSquared(bounds.ClosestPoint(eye), eye) > maxDistanceSquared)
+            if (IsCulled(bounds, eye, maxDistanceSquared))
             {
                 CulledCount++;
                 continue;
@@ -110,6 +110,10 @@ public sealed class RenderQueueBuilder
         _planes[4] = c4 + c3;
         _planes[5] = c4 - c3;
     }
+
+    // Outside the view, or wholly farther from the eye than the quality's draw distance.
+    private bool IsCulled(in Bounds bounds, Vector3 eye, float maxDistanceSquared) =>
+        !IsInView(bounds) || Vector3.DistanceSquared(bounds.ClosestPoint(eye), eye) > maxDistanceSquared;
 
     private bool IsInView(in Bounds b)
     {
