@@ -52,6 +52,7 @@ public sealed class WindowFrameBench : IBenchmark
         {
             var race = new List<double>();
             var floor = new List<double>();
+            var calls = new List<double>();
             double errors = 0;
             var lines = ChildRun.Run(Name, ChildVariable, string.Create(CultureInfo.InvariantCulture, $"{width}x{height}:{level}:{Blocks}"), TimeSpan.FromMinutes(5));
             foreach (var line in lines)
@@ -65,6 +66,7 @@ public sealed class WindowFrameBench : IBenchmark
                 }
                 if (parts[0] == "race") race.Add(v);
                 else if (parts[0] == "floor") floor.Add(v);
+                else if (parts[0] == "calls") calls.Add(v);
                 else if (parts[0] == "errors") errors = v;
             }
             string size = $"{width}x{height}";
@@ -74,6 +76,7 @@ public sealed class WindowFrameBench : IBenchmark
             rows.Add(($"{size} race median / floor median", "x", null, BenchTable.Percentile(r, 0.5) / BenchTable.Percentile(f, 0.5)));
             rows.Add(($"{size} race p95 / floor p95", "x", null, BenchTable.Percentile(r, 0.95) / BenchTable.Percentile(f, 0.95)));
             rows.Add(($"{size} race frames over {FrameBudgetMs:F1} ms", "count", null, race.Count(ms => ms > FrameBudgetMs)));
+            rows.Add(($"{size} race mesh draw calls", "count", calls, 0));
             rows.Add(($"{size} errors logged", "count", null, errors));
         }
         var table = new BenchTable($"window-frame (level {level}, 6 boats, the pilot playing, wall clock, {device}; blocks of {BlockFrames} frames alternating)");
@@ -175,7 +178,10 @@ public sealed class WindowFrameBench : IBenchmark
                 return;
             }
             if (_frameInBlock >= SettleFrames)
+            {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(_floor ? "floor" : "race")} {host.LastFrameMilliseconds}"));
+                if (!_floor) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"calls {host.Renderer.DrawCallsLastFrame}"));
+            }
             if (++_frameInBlock == BlockFrames) StartBlock(_block + 1);
             else if (shots != null && _block < 2 && _frameInBlock == BlockFrames / 2)
                 host.RequestScreenshotOfNextFrame(Path.Combine(shots, $"{host.Width}x{host.Height}-{(_floor ? "floor" : "race")}.png"));

@@ -67,6 +67,9 @@ public partial class LevelManager : Component
         if (!created) throw new InvalidOperationException("No level could be built; the load stops here.");
         await Setup();
         step = LoadProfiler.Begin();
+        BatchStaticScenery();
+        LoadProfiler.End(StaticBatchingStep, step);
+        step = LoadProfiler.Begin();
         AddRacers();
         LoadProfiler.End(RacersStep, step);
         step = LoadProfiler.Begin();
