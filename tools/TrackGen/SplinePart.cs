@@ -112,6 +112,12 @@ public sealed class SplinePart
         return J.C("Spline", new JsonObject { ["points"] = points });
     }
 
+    /// <summary>
+    /// Metres a drawn-only strip's rings may stray from a straight line before they are kept: straight stretches
+    /// then cost two rings, which on software GL is a good share of a frame's triangles, and bends keep their shape.
+    /// </summary>
+    private const double DrawnRingTolerance = 0.02;
+
     private JsonObject Water() => J.Obj("Water", layer: "Water", components: J.Arr(
         J.C("SplineMeshGenerator", new JsonObject
         {
@@ -125,7 +131,7 @@ public sealed class SplinePart
         J.C("SplineMeshBinder")));
 
     private JsonObject Bank(string name, int side) => J.Obj(name, components: J.Arr(
-        J.C("SplineMeshGenerator", new JsonObject { ["ringSpacing"] = 2, ["section"] = Channel.BankSection(side) }),
+        J.C("SplineMeshGenerator", new JsonObject { ["ringSpacing"] = 2, ["ringTolerance"] = DrawnRingTolerance, ["section"] = Channel.BankSection(side) }),
         J.C("MeshDeformer"),
         J.C("MeshRenderer", new JsonObject { ["material"] = J.Asset("materials/bank") }),
         J.C("SplineMeshBinder")));
@@ -133,8 +139,11 @@ public sealed class SplinePart
     /// <summary>A generated strip under this spline (a causeway deck, a sandbar), widened with the banks.</summary>
     public void Ribbon(string name, JsonArray section, string material, string? layer = null, bool collider = false, JsonObject? extra = null)
     {
+        var generator = new JsonObject { ["ringSpacing"] = 2, ["generateCollider"] = collider, ["section"] = section };
+        // A collider's triangles are what boats touch: only a strip that is just drawn drops its straight rings.
+        if (!collider) generator["ringTolerance"] = DrawnRingTolerance;
         var components = J.Arr(
-            J.C("SplineMeshGenerator", new JsonObject { ["ringSpacing"] = 2, ["generateCollider"] = collider, ["section"] = section }),
+            J.C("SplineMeshGenerator", generator),
             J.C("MeshDeformer"),
             J.C("MeshRenderer", new JsonObject { ["material"] = J.Asset(material) }));
         if (collider) components.Add(J.C("MeshCollider"));

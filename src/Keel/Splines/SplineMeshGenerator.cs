@@ -27,9 +27,13 @@ public sealed class SplineMeshGenerator : Component
     /// <summary>Budget of one generator's section vertices (rings times section points): a longer spline or a finer spacing gets wider-spaced rings.</summary>
     public const int MaxVertices = 2_000_000;
 
+    // With RingTolerance, the longest run of rings one kept ring may stand in for.
+    private const int MaxRingsLeftOutInARow = 128;
+
     private bool _warnedRingBudget;
     [Serialized] private float _ringSpacing = 1f;
     [Serialized] private bool _ringsAtControlPoints = true;
+    [Serialized] private float _ringTolerance;
     [Serialized] private float _uvDistanceScale = 1f;
     [Serialized] private bool _generateCollider;
     [Serialized] private int _maxVerticesPerMesh = 65535;
@@ -38,6 +42,8 @@ public sealed class SplineMeshGenerator : Component
     private readonly List<Mesh> _meshes = new();
     private readonly List<GeneratedMesh> _moduleOutputs = new();
     private readonly List<float> _rings = new();
+    private readonly List<Vector3> _ringPoints = new();
+    private readonly List<float> _keptRings = new();
     private readonly List<MeshDeformer> _deformers = new();
     private readonly MeshAccumulator _accumulator = new();
     private readonly MeshAccumulator _colliderAccumulator = new();
@@ -85,6 +91,13 @@ public sealed class SplineMeshGenerator : Component
 
     public float RingSpacing { get => _ringSpacing; set => Set(ref _ringSpacing, value); }
     public bool RingsAtControlPoints { get => _ringsAtControlPoints; set => Set(ref _ringsAtControlPoints, value); }
+
+    /// <summary>
+    /// Above 0, a ring is left out when every section point of it lies within this many metres of the straight
+    /// line between the rings kept on either side, so a straight stretch costs two rings and a bend keeps what
+    /// shapes it. 0 (the default) keeps every ring.
+    /// </summary>
+    public float RingTolerance { get => _ringTolerance; set => Set(ref _ringTolerance, value); }
     public float UvDistanceScale { get => _uvDistanceScale; set => Set(ref _uvDistanceScale, value); }
     public bool GenerateCollider { get => _generateCollider; set => Set(ref _generateCollider, value); }
     public int MaxVerticesPerMesh { get => _maxVerticesPerMesh; set => Set(ref _maxVerticesPerMesh, value); }
@@ -178,6 +191,7 @@ public sealed class SplineMeshGenerator : Component
         ApplyDeformers(context);
 
         PlaceRings(context.Curve);
+        LeaveOutStraightRings(context);
         _accumulator.Begin(_meshes, GameObject.Name, _maxVerticesPerMesh);
         BuildSection(context, _accumulator);
         _accumulator.End(keepOneMesh: true);
@@ -216,6 +230,49 @@ public sealed class SplineMeshGenerator : Component
         if (!_ringsAtControlPoints) return;
         float minGap = Math.Min(1e-3f, spacing * 0.01f);
         for (int i = 0; i < curve.PointCount; i++) InsertRing(curve.ControlPointDistance(i), minGap);
+    }
+
+    private void LeaveOutStraightRings(SplineMeshBuildContext context)
+    {
+        int width = _section.Count;
+        if (!(_ringTolerance > 0f) || !float.IsFinite(_ringTolerance) || _rings.Count < 3 || width == 0) return;
+        _ringPoints.Clear();
+        foreach (float distance in _rings)
+        {
+            var frame = context.FrameAt(distance);
+            foreach (var p in _section) _ringPoints.Add(context.Place(in frame, p.Position.X, p.Position.Y));
+        }
+        _keptRings.Clear();
+        _keptRings.Add(_rings[0]);
+        int last = _rings.Count - 1;
+        for (int anchor = 0; anchor < last;)
+        {
+            int end = anchor + 1;
+            // Bounded runs keep a long straight's check linear in its length.
+            while (end < last && end - anchor < MaxRingsLeftOutInARow && IsStraightBetween(anchor, end + 1, width)) end++;
+            _keptRings.Add(_rings[end]);
+            anchor = end;
+        }
+        _rings.Clear();
+        _rings.AddRange(_keptRings);
+    }
+
+    /// <summary>True when every ring between <paramref name="from"/> and <paramref name="to"/> lies on the straight blend of those two.</summary>
+    private bool IsStraightBetween(int from, int to, int width)
+    {
+        float toleranceSquared = _ringTolerance * _ringTolerance;
+        float start = _rings[from], span = _rings[to] - start;
+        if (span <= 0f) return false;
+        for (int k = from + 1; k < to; k++)
+        {
+            float t = (_rings[k] - start) / span;
+            for (int i = 0; i < width; i++)
+            {
+                var expected = Vector3.Lerp(_ringPoints[from * width + i], _ringPoints[to * width + i], t);
+                if (Vector3.DistanceSquared(_ringPoints[k * width + i], expected) > toleranceSquared) return false;
+            }
+        }
+        return true;
     }
 
     private void InsertRing(float distance, float minGap)

@@ -50,6 +50,37 @@ public class SplineMeshGeneratorTests
     }
 
     [Fact]
+    public void A_ring_tolerance_leaves_a_straight_its_end_rings_and_keeps_a_bend_within_the_tolerance()
+    {
+        FreshScene();
+        const float tolerance = 0.02f;
+        // A straight run into a bend: the straight collapses, the bend keeps rings where it curves.
+        var generator = Ribbon(10f, Bend(Vector3.Zero).Prepend(new Vector3(0, 0, -60)).ToArray());
+        generator.RingSpacing = 1f;
+        var dense = generator.Mesh;
+        var denseVertices = dense.Vertices.ToArray();
+        var denseUvs = dense.Uvs.ToArray();
+
+        generator.RingTolerance = tolerance;
+        var sparse = generator.Mesh;
+
+        Assert.True(sparse.VertexCount < denseVertices.Length / 3, $"{sparse.VertexCount} of {denseVertices.Length} vertices kept");
+        var keptV = new List<float>();
+        for (int k = 0; k < sparse.VertexCount; k += 2) keptV.Add(sparse.Uvs[k].Y);
+        Assert.True(keptV[1] >= 59.9f, $"the straight kept a ring at {keptV[1]} m");
+        Assert.Equal(denseUvs[^1].Y, keptV[^1], 4);
+        // Every ring left out lies on the straight blend of the kept rings around it.
+        for (int d = 0; d < denseVertices.Length; d++)
+        {
+            float v = denseUvs[d].Y;
+            int r = Math.Max(1, keptV.FindIndex(x => x >= v - 1e-4f));
+            float t = (v - keptV[r - 1]) / (keptV[r] - keptV[r - 1]);
+            var expected = Vector3.Lerp(sparse.Vertices[2 * (r - 1) + d % 2], sparse.Vertices[2 * r + d % 2], t);
+            Near(denseVertices[d], expected, tolerance + 1e-4f);
+        }
+    }
+
+    [Fact]
     public void A_spacing_too_fine_for_the_spline_is_widened_to_the_vertex_budget()
     {
         FreshScene();
