@@ -147,16 +147,17 @@ public sealed class LevelLoadBench : IBenchmark
         HeadlessRace.RunFor(IdleSeconds);
         var rigidbodies = new List<Rigidbody>();
         SceneSystem.FindAll(false, rigidbodies);
-        int kinematic = 0, asleep = 0, awake = 0;
+        int kinematicAsleep = 0, kinematicAwake = 0, asleep = 0, awake = 0;
         foreach (var rb in rigidbodies)
         {
             if (!rb.IsActiveAndEnabled) continue;
-            if (rb.IsKinematic) kinematic++;
+            if (rb.IsKinematic) { if (rb.IsSleeping) kinematicAsleep++; else kinematicAwake++; }
             else if (rb.IsSleeping) asleep++;
             else awake++;
         }
         var world = PhysicsWorld.Get(SceneSystem.ActiveScene);
-        return [("static colliders", world?.StaticColliderCount ?? 0), ("kinematic bodies", kinematic), ("dynamic bodies asleep", asleep), ("dynamic bodies awake", awake)];
+        return [("static colliders", world?.StaticColliderCount ?? 0), ("kinematic bodies asleep", kinematicAsleep), ("kinematic bodies awake", kinematicAwake),
+            ("dynamic bodies asleep", asleep), ("dynamic bodies awake", awake)];
     }
 
     private static Dictionary<string, double> Parse(List<string> lines)

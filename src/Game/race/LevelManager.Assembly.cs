@@ -1,3 +1,4 @@
+using Keel.Physics;
 using Keel.Platform;
 using Keel.Scenes;
 using Keel.Timing;
@@ -31,6 +32,7 @@ public partial class LevelManager
     public List<LevelData> tracks = new();
 
     private readonly List<TrackSegment> _segments = new();
+    private readonly List<MeshCollider> _heldColliders = new();
 
     public IReadOnlyList<TrackSegment> Segments => _segments;
 
@@ -114,6 +116,30 @@ public partial class LevelManager
 
     /// <summary>Places every segment at the end of the previous one and joins their splines.</summary>
     public void ConnectEverything() => GameUtils.ConnectTracks(SplineConnectionType.All, _segments.ToArray());
+
+    /// <summary>
+    /// Keeps the segments' ground meshes out of the physics until the track is joined. Attached where the
+    /// segments are created (all at the origin, borders not yet widened) they were built once, built again
+    /// for the widened borders and then moved into place triangle by triangle: most of a level's load.
+    /// Nothing touches the track before the racers are placed, so the race is the same.
+    /// </summary>
+    private void HoldTrackCollision()
+    {
+        ReleaseTrackCollision();
+        foreach (var collider in GetComponentsInChildren<MeshCollider>())
+        {
+            collider.Enabled = false;
+            _heldColliders.Add(collider);
+        }
+    }
+
+    /// <summary>The held ground meshes join the physics where the joined track put them.</summary>
+    private void ReleaseTrackCollision()
+    {
+        foreach (var collider in _heldColliders)
+            if (!collider.IsDestroyed) collider.Enabled = true;
+        _heldColliders.Clear();
+    }
 
     /// <summary>Removes everything under the level manager.</summary>
     public void Clear() => DestroyChildren();

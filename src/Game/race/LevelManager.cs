@@ -65,6 +65,7 @@ public partial class LevelManager : Component
         bool created = CreateLevel();
         LoadProfiler.End(SegmentBuildStep, step);
         if (!created) throw new InvalidOperationException("No level could be built; the load stops here.");
+        HoldTrackCollision();
         await Setup();
         step = LoadProfiler.Begin();
         BatchStaticScenery();
@@ -85,6 +86,7 @@ public partial class LevelManager : Component
         await Wait.Delay(SetupWaitMs);
         step = LoadProfiler.Begin();
         ConnectEverything();
+        ReleaseTrackCollision();
         LoadProfiler.End(TrackJoinStep, step);
         await Wait.Delay(SetupWaitMs);
         step = LoadProfiler.Begin();

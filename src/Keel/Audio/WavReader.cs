@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using Keel.Platform;
 
 namespace Keel.Audio;
@@ -175,6 +176,11 @@ public static class WavReader
         if (frames == 0) return Fail(label, "it holds no samples");
         int bytesPerSample = format.Bits / 8;
         var samples = new float[frames * format.Channels];
+        if (IsPacked16(format))
+        {
+            DecodePacked16(data[..(samples.Length * 2)], samples);
+            return AudioClip.FromOwnedSamples(name, samples, format.Channels, format.SampleRate);
+        }
         int n = 0;
         for (int f = 0; f < frames; f++)
         {
@@ -186,6 +192,19 @@ public static class WavReader
             }
         }
         return AudioClip.FromOwnedSamples(name, samples, format.Channels, format.SampleRate);
+    }
+
+    // The common layout (16-bit PCM, no padding in a frame) is read as one run of samples: the music's
+    // stems are megabytes, and a slice per sample made their decoding a visible part of a level's load.
+    private static bool IsPacked16(WavFormat format) =>
+        BitConverter.IsLittleEndian && !format.IsFloat && format.Bits == 16 && format.BlockAlign == 2 * format.Channels;
+
+    private static void DecodePacked16(ReadOnlySpan<byte> data, float[] samples)
+    {
+        var source = MemoryMarshal.Cast<byte, short>(data);
+        // A power of two: the product is the quotient DecodeSample gives, bit for bit.
+        const float scale = 1f / 32768f;
+        for (int i = 0; i < samples.Length; i++) samples[i] = source[i] * scale;
     }
 
     private static float DecodeSample(ReadOnlySpan<byte> b, WavFormat format)

@@ -397,10 +397,11 @@ public sealed class ContentLibrary
         {
             throw new ContentException(file, "$", $"cannot read the file: {e.Message}", e);
         }
+        var text = DocumentText.WithoutByteOrderMark(bytes);
         JsonElement root;
         try
         {
-            using var document = JsonDocument.Parse(DocumentText.WithoutByteOrderMark(bytes), ParseOptions);
+            using var document = JsonDocument.Parse(text, ParseOptions);
             root = document.RootElement.Clone();
         }
         catch (JsonException e)
@@ -408,7 +409,7 @@ public sealed class ContentLibrary
             throw new ContentException(file, "$", $"bad JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}: {JsonReason(e.Message)}", e);
         }
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "$", "a content document is a JSON object");
-        if (DocumentText.FindUndecodableString(root, out bool inName) is { } place)
+        if (!DocumentText.SurelyDecodes(text.Span) && DocumentText.FindUndecodableString(root, out bool inName) is { } place)
             throw new ContentException(file, place, (inName ? "a member name" : "the string") + " is not valid UTF-8 or holds an unpaired surrogate escape such as \\ud800");
         _documents[id] = root;
         return root;

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Keel.Content;
 
@@ -15,6 +16,28 @@ internal static class DocumentText
     /// <summary>The bytes without a leading byte-order mark.</summary>
     public static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
         bytes.AsSpan().StartsWith(ByteOrderMark) ? bytes.AsMemory(ByteOrderMark.Length) : bytes;
+
+    /// <summary>
+    /// Whether every string and member name of the document surely decodes: the text is valid UTF-8 and holds no
+    /// surrogate escape ("\uD800" to "\uDFFF", paired or not). A vectorised scan of the bytes; walking the parsed
+    /// document (which finds the place of a fault) cost a visible part of the first level load, so only the
+    /// documents this cannot vouch for are walked.
+    /// </summary>
+    public static bool SurelyDecodes(ReadOnlySpan<byte> text)
+    {
+        if (!Utf8.IsValid(text)) return false;
+        int from = 0;
+        while (true)
+        {
+            int found = text[from..].IndexOf("\\u"u8);
+            if (found < 0) return true;
+            if (IsSurrogateEscapeAt(text, from + found)) return false;
+            from += found + 2;
+        }
+    }
+
+    private static bool IsSurrogateEscapeAt(ReadOnlySpan<byte> text, int at) =>
+        at + 3 < text.Length && (text[at + 2] | 0x20) == 'd' && (text[at + 3] | 0x20) is (>= (byte)'8' and <= (byte)'9') or (>= (byte)'a' and <= (byte)'f');
 
     /// <summary>
     /// The JSON path of the first string that cannot be decoded, or of the object holding the first such member

@@ -32,7 +32,9 @@ internal static class Instances
         }
         try
         {
-            return maker.Constructor.Invoke(maker.Arguments);
+            // The activator calls a parameterless constructor through a cached pointer; invoking the
+            // ConstructorInfo emits and compiles a stub per type on its second use, a cost every cold load paid.
+            return maker.Arguments.Length == 0 ? Activator.CreateInstance(type, nonPublic: true) : maker.Constructor.Invoke(maker.Arguments);
         }
         catch (TargetInvocationException e)
         {

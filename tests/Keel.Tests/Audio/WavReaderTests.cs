@@ -42,6 +42,25 @@ public class WavReaderTests : IDisposable
         Assert.Empty(_log.Warnings);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Sixteen_bit_samples_read_exactly_over_the_whole_range(int channels)
+    {
+        // An odd count of samples, so no run of whole vectors covers them.
+        short[] values = [short.MinValue, -1, 0, 1, short.MaxValue, 12345, -23456, 7, -7, 300, -300, 16384, -16384, 2, -2];
+        int frames = values.Length / channels;
+        var body = new byte[frames * channels * 2];
+        for (int i = 0; i < frames * channels; i++) BitConverter.TryWriteBytes(body.AsSpan(2 * i), values[i]);
+        var bytes = Wav.Riff(Wav.FormatChunk(channels, 22050, 16, isFloat: false, extensible: false), Wav.Chunk("data", body));
+
+        var clip = AudioClip.LoadWav(new MemoryStream(bytes), "steps");
+
+        Assert.NotNull(clip);
+        Assert.Equal(frames, clip.LengthSamples);
+        for (int i = 0; i < frames * channels; i++) Assert.Equal(values[i] / 32768f, clip.Samples[i]);
+    }
+
     [Fact]
     public void Skips_unknown_and_odd_sized_chunks_in_any_order()
     {

@@ -120,6 +120,9 @@ public class ContentErrorTests : IDisposable
         { Bytes("""{ "kind": "template", "name": "Str#x" }""", 0xFF), "$.name", "the string is not valid UTF-8" },
         { Bytes("""{ "kind": "template", "children": [ { "name": "a\ud800b" } ] }""", 0), "$.children[0].name", "unpaired surrogate" },
         { Bytes("""{ "kind": "template", "children": [ {}, { "n#me": 1 } ] }""", 0xC3), "$.children[1]", "a member name is not valid UTF-8" },
+        // Escapes in either case, in a name too, and after a paired one that decodes.
+        { Bytes("""{ "kind": "template", "name": "\uD83D\uDE00 \uDC00" }""", 0), "$.name", "unpaired surrogate" },
+        { Bytes("""{ "kind": "template", "children": [ { "x\uDbFf": 1 } ] }""", 0), "$.children[0]", "a member name" },
     };
 
     private static byte[] Bytes(string json, byte raw)
