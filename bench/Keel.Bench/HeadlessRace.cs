@@ -44,7 +44,8 @@ public static class HeadlessRace
     public static ScriptedInput Start(int level, string data, EngineOptions? options = null, bool nullAudio = true, bool pilot = false)
     {
         Engine.Reset(options ?? new EngineOptions { Clock = new VirtualClock(), Seed = 1 });
-        if (nullAudio) AudioEngine.InstallNullOutput();
+        // As the game's headless run: voices advance without mixing (the mixer is the audio-mix mode's).
+        if (nullAudio) AudioEngine.InstallNullOutput().MixSamples = false;
         var folder = Path.Combine(data, $"level{level}");
         Directory.CreateDirectory(folder);
         DataPaths.SetDataFolder(folder);

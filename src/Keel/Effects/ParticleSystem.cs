@@ -54,6 +54,10 @@ public sealed class ParticleSystem : Component
     private Vector3 _stepGravity;
     private Vector3 _stepLifetimeVelocity;
 
+    // Size and colour over life are only drawn: they are brought up to date when the particles are read,
+    // so a headless run, which never draws, does not evaluate the curves and gradients every frame.
+    private bool _looksStale;
+
     private enum PlayState { Stopped, Playing, Paused }
 
     private enum Operation { Play, Stop, StopAndClear, Pause, Clear }
@@ -91,7 +95,14 @@ public sealed class ParticleSystem : Component
     public float PlaybackTime => _time;
 
     /// <summary>The living particles, in no particular order.</summary>
-    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            if (_looksStale) RefreshLooks();
+            return _particles.AsSpan(0, _count);
+        }
+    }
 
     /// <summary>Turns particle positions into world positions.</summary>
     public Matrix4x4 SimulationToWorld =>
@@ -356,15 +367,28 @@ public sealed class ParticleSystem : Component
             if (speed > limit.Limit && speed > 0f)
                 p.Velocity *= 1f + (limit.Limit / speed - 1f) * limit.Dampen;
         }
-        float t = p.NormalizedAge;
         var extra = _stepLifetimeVelocity;
         if (VelocityOverLifetime.Enabled && VelocityOverLifetime.SpeedModifier.Length > 0)
-            extra *= VelocityOverLifetime.SpeedModifier.Evaluate(t);
+            extra *= VelocityOverLifetime.SpeedModifier.Evaluate(p.NormalizedAge);
         p.TotalVelocity = p.Velocity + extra;
         p.Position += p.TotalVelocity * dt;
         if (RotationOverLifetime.Enabled) p.Rotation += p.AngularVelocity * dt;
-        p.Size = SizeOverLifetime.Enabled ? p.StartSize * SizeOverLifetime.Size.Evaluate(t) : p.StartSize;
-        p.Color = ColorOverLifetime.Enabled ? p.StartColor * ColorOverLifetime.Color.Evaluate(t) : p.StartColor;
+        _looksStale = true;
+    }
+
+    private void RefreshLooks()
+    {
+        _looksStale = false;
+        bool size = SizeOverLifetime.Enabled;
+        bool color = ColorOverLifetime.Enabled;
+        var particles = _particles.AsSpan(0, _count);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref var p = ref particles[i];
+            float t = p.NormalizedAge;
+            p.Size = size ? p.StartSize * SizeOverLifetime.Size.Evaluate(t) : p.StartSize;
+            p.Color = color ? p.StartColor * ColorOverLifetime.Color.Evaluate(t) : p.StartColor;
+        }
     }
 
     private void Emit(float dt)
@@ -537,8 +561,7 @@ public sealed class ParticleSystem : Component
         }
         else
         {
-            p.Color = ColorOverLifetime.Enabled ? p.StartColor * ColorOverLifetime.Color.Evaluate(0f) : p.StartColor;
-            p.Size = SizeOverLifetime.Enabled ? p.StartSize * SizeOverLifetime.Size.Evaluate(0f) : p.StartSize;
+            _looksStale = true;
         }
         return true;
     }
