@@ -47,7 +47,8 @@ public sealed class ParticleSystem : Component
     private int[] _burstsFired = Array.Empty<int>();
     private readonly GameRandom _random = new();
     private bool _seeded;
-    private List<IParticleSystemStoppedHandler>? _handlers;
+    // Made with the system, so its first stop (often mid-race, for a pooled effect) allocates nothing.
+    private readonly List<IParticleSystemStoppedHandler> _handlers = new(2);
     private UIParticles? _canvasRenderer;
 
     // Per-update constants shared by every particle of the pass.
@@ -592,7 +593,7 @@ public sealed class ParticleSystem : Component
     private void NotifyStopped()
     {
         Stopped?.Invoke(this);
-        var handlers = _handlers ??= new List<IParticleSystemStoppedHandler>();
+        var handlers = _handlers;
         handlers.Clear();
         GameObject.GetComponents(handlers);
         foreach (var handler in handlers)
