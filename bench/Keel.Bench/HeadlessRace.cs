@@ -44,7 +44,12 @@ public static class HeadlessRace
     public static ScriptedInput Start(int level, string data, EngineOptions? options = null, bool nullAudio = true, bool pilot = false)
     {
         Engine.Reset(options ?? new EngineOptions { Clock = new VirtualClock(), Seed = 1 });
-        if (nullAudio) AudioEngine.InstallNullOutput();
+        // The game's pools outlive an engine reset (a game never resets its engine): copies left from the last
+        // run belong to a dead engine, count as idle and would stand in for the ones the level prewarms.
+        T1.PoolManager.pools.Clear();
+        T1.PoolManager.poolHolder = null;
+        // As the game's headless run: voices advance without mixing (the mixer is the audio-mix mode's).
+        if (nullAudio) AudioEngine.InstallNullOutput().MixSamples = false;
         var folder = Path.Combine(data, $"level{level}");
         Directory.CreateDirectory(folder);
         DataPaths.SetDataFolder(folder);

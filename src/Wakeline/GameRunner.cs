@@ -110,7 +110,8 @@ public sealed class GameRunner(CommandLineOptions options)
             ScreenWidth = options.WindowWidth,
             ScreenHeight = options.WindowHeight,
         });
-        AudioEngine.InstallNullOutput();
+        // Nothing hears a headless run: its voices advance, start and end as on a device, without mixing samples.
+        AudioEngine.InstallNullOutput().MixSamples = false;
         StartGame();
         int frameLimit = options.Frames ?? (options.Seconds == null ? CommandLineOptions.DefaultHeadlessFrames : int.MaxValue);
         while (!IsRunOver(frameLimit)) RunOneFrame();

@@ -14,6 +14,7 @@ public class BenchModeTests
     [InlineData("frame-phases", new[] { "frame", "group physics step (world)", "group boats and drivers", "group effects and particles", "group UI", "group audio (sync and mixer)", "system PhysicsSystem" })]
     [InlineData("level-load", new[] { "level 1 cold total", "level 1 warm total", "longest (level 1) cold: content read", "longest (level 1) warm: physics attach", "longest (level 1) warm: racers", "longest (level 1) warm: segment build" })]
     [InlineData("race-growth", new[] { " 1 boats, long", " 3 boats, long", "12 boats, long", " 6 boats, short", " 6 boats, long" })]
+    [InlineData("race-allocations", new[] { "level 1 first 5 s: bytes", "level 1 race frames over 2x the median", "race frame (all levels", "race frame bytes" })]
     public async Task A_headless_mode_prints_its_table_with_samples_and_no_errors(string mode, string[] rows)
     {
         var output = await RunBench(mode, display: null);

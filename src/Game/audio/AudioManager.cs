@@ -279,6 +279,20 @@ namespace OrbiscaAudio
             return sourcesGO!.AddComponent<AudioSource>();
         }
 
+        /// <summary>
+        /// Makes idle pooled sources up to the counts now, and room to map them, so the race's busiest moment hands
+        /// sources out instead of building them in the middle of a frame. Idle sources cost nothing per frame.
+        /// </summary>
+        public void PrewarmSources(int count2D, int count3D)
+        {
+            if (IsDestroyed) return;
+            while (audioSources.Count < count2D) audioSources.Add(CreateSource2D());
+            while (audioSources3D.Count < count3D) audioSources3D.Add(CreateSource3D());
+            int all = audioSources.Count + timeAudioSources.Count + audioSources3D.Count;
+            _mappedSources.EnsureCapacity(all);
+            sourceEffectMap.EnsureCapacity(all);
+        }
+
         private AudioSource CreateSource3D()
         {
             var holder = new GameObject("Source");

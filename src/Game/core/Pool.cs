@@ -25,6 +25,10 @@ namespace T1
 
             public void IncreasePoolSize(int amount)
             {
+                // Room for every copy in either list now, so handing out and returning them never grows a list.
+                int total = activeObjects.Count + inactiveObjects.Count + Math.Max(0, amount);
+                activeObjects.EnsureCapacity(total);
+                inactiveObjects.EnsureCapacity(total);
                 for (int i = 0; i < amount; i++)
                 {
                     var copy = Component.Instantiate(template, Holder());

@@ -13,7 +13,10 @@ public partial class LevelManager
     private const int PreviewJoinDelayMs = 100;
     /// <summary>A boat rubbing another spawns sparks every physics step, and each burst burns for most of a second.</summary>
     private const int CollisionSparksPerContact = 40;
-    private const int PropHitsAtOnce = 3;
+    // Props hit in a row while the first splashes still play (a boat ploughing through a line of crates).
+    private const int PropHitsAtOnce = 6;
+    private const int PrewarmedSources2D = 4;
+    private const int PrewarmedSources3D = 16;
 
     /// <summary>
     /// True in tools and tests that build levels outside a running game. The runtime always counts as
@@ -165,6 +168,8 @@ public partial class LevelManager
     private void PrewarmEffects()
     {
         int racers = 1 + _bots.Count;
+        // Six boats' crashes, splashes and props sound at most about a dozen 3D sources at once.
+        OrbiscaAudio.AudioManager.Instance?.PrewarmSources(PrewarmedSources2D, Math.Max(PrewarmedSources3D, 2 * racers));
         if (resources?.explosionVfx is { } explosion) PoolableVFX.Prewarm(explosion, racers);
         if (resources?.boatCollisionVfx is { } sparks) PoolableVFX.Prewarm(sparks, 2 * CollisionSparksPerContact);
         if (resources?.boatTemplate?.foamDropTemplate is { } foam) PoolableVFX.Prewarm(foam, racers);

@@ -36,7 +36,11 @@ namespace QuenorSpace
         }
 
         // The last events of a run (a level just finished) would otherwise die with the process.
-        private static void FinishPosts() => QuenorEventPoster.Drain(QuitGrace);
+        private static void FinishPosts()
+        {
+            QuenorEventJournal.Flush(QuitGrace);
+            QuenorEventPoster.Drain(QuitGrace);
+        }
 
         public static void InitializeFB() => facebookStarted = true;
 

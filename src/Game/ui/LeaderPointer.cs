@@ -7,7 +7,7 @@ using System.Numerics;
 /// </summary>
 public class LeaderPointer : UIPointerManagerBase
 {
-    private readonly Dictionary<Driver, BoatPointable> _pointables = new();
+    private readonly Dictionary<Driver, BoatPointable> _pointables = new(8);
     private BoatPointable? _shown;
 
     public BoatPointable? Shown => _shown;
@@ -28,6 +28,7 @@ public class LeaderPointer : UIPointerManagerBase
     {
         var level = The.LevelManager;
         var player = The.Player;
+        if (level != null && _pointables.Count < level.Drivers.Count) MakePointables(level);
         if (level == null || player == null || !level.RaceStarted || player.LevelFinished) return null;
         if (player.Boat is not { IsDestroyed: false } playerBoat || !playerBoat.IsAlive()) return null;
         var leader = Leader(level);
@@ -49,6 +50,13 @@ public class LeaderPointer : UIPointerManagerBase
         if (mainCam is not { IsDestroyed: false } cam) return false;
         var v = cam.WorldToViewportPoint(point);
         return v.Z <= 0f || v.X < 0f || v.X > 1f || v.Y < 0f || v.Y > 1f;
+    }
+
+    // Made while the level loads, not when a bot first takes the lead in the middle of the race.
+    private void MakePointables(LevelManager level)
+    {
+        var drivers = level.Drivers;
+        for (int i = 0; i < drivers.Count; i++) PointableOf(drivers[i]);
     }
 
     private BoatPointable PointableOf(Driver driver)

@@ -19,7 +19,7 @@ public abstract class UIPointerManagerBase : Component
     public Vector2 yOffsetMinMax = new(0.3f, 0.8f);
     public UIPointer? pointerTemplate;
 
-    private readonly Dictionary<IPointable, UIPointer> _pointerMap = new();
+    private readonly Dictionary<IPointable, UIPointer> _pointerMap = new(POOL_SIZE);
     private readonly List<UIPointer> _pointerPool = new();
 
     protected Camera? mainCam;

@@ -366,6 +366,8 @@ public static class AudioEngine
     private static NullAudioOutput InstallNullOutputClock()
     {
         NullOutputInstance.Rebase();
+        // The instance outlives an engine reset; a run that skipped mixing leaves the next one mixing again.
+        NullOutputInstance.MixSamples = true;
         return NullOutputInstance;
     }
 

@@ -7,12 +7,16 @@ namespace Keel.Collections;
 /// </summary>
 public sealed class InsertionOrderedSet<T> where T : class
 {
-    private readonly List<T?> _items = new();
+    private readonly List<T?> _items;
     private readonly Dictionary<T, int> _index;
     private int _holes;
 
-    public InsertionOrderedSet(IEqualityComparer<T>? comparer = null) =>
-        _index = new Dictionary<T, int>(comparer ?? (IEqualityComparer<T>)ReferenceEqualityComparer.Instance);
+    /// <summary><paramref name="capacity"/> members fit before the set first grows (and allocates).</summary>
+    public InsertionOrderedSet(IEqualityComparer<T>? comparer = null, int capacity = 0)
+    {
+        _items = new List<T?>(capacity);
+        _index = new Dictionary<T, int>(capacity, comparer ?? (IEqualityComparer<T>)ReferenceEqualityComparer.Instance);
+    }
 
     public int Count => _index.Count;
 

@@ -17,6 +17,7 @@ public static class FrameProfiler
 
     // Per component type, only while ComponentsEnabled: which game code a component loop's time is spent in.
     private static readonly Dictionary<Type, long> ComponentTicks = new();
+    private static readonly Dictionary<Type, long> ComponentBytes = new();
 
     public static bool Enabled { get; set; }
 
@@ -25,6 +26,12 @@ public static class FrameProfiler
     /// <see cref="Enabled"/>); off, a call costs one branch. Costs a clock read per call when on.
     /// </summary>
     public static bool ComponentsEnabled { get; set; }
+
+    /// <summary>
+    /// Also count the managed bytes each of those calls allocates, by type (with <see cref="ComponentsEnabled"/>);
+    /// costs an allocation-counter read per call more. Kept apart so the timing alone stays as cheap as it was.
+    /// </summary>
+    public static bool ComponentBytesEnabled { get; set; }
 
     internal static bool TimingComponents => Enabled && ComponentsEnabled;
 
@@ -47,10 +54,23 @@ public static class FrameProfiler
 
     internal static long BeginComponent() => Stopwatch.GetTimestamp();
 
-    internal static void EndComponent(Type type, long startTicks)
+    /// <summary>The allocation count a component call starts from, when its bytes are counted.</summary>
+    internal static long BeginComponentBytes() => ComponentBytesEnabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
+
+    internal static void EndComponent(Type type, long startTicks, long startBytes)
     {
         long ticks = Stopwatch.GetTimestamp() - startTicks;
         ComponentTicks[type] = ComponentTicks.GetValueOrDefault(type) + ticks;
+        if (!ComponentBytesEnabled) return;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+        if (bytes != 0) ComponentBytes[type] = ComponentBytes.GetValueOrDefault(type) + bytes;
+    }
+
+    /// <summary>Copies the bytes counted so far per component type (only types that allocated) into <paramref name="into"/> (cleared first).</summary>
+    public static void CopyComponentBytes(Dictionary<Type, long> into)
+    {
+        into.Clear();
+        foreach (var (type, bytes) in ComponentBytes) into[type] = bytes;
     }
 
     /// <summary>Copies the time summed so far per component type into <paramref name="into"/> (cleared first); allocates nothing once the types are known.</summary>
@@ -84,5 +104,6 @@ public static class FrameProfiler
         Array.Clear(SectionBytes);
         Array.Clear(SystemBytes);
         ComponentTicks.Clear();
+        ComponentBytes.Clear();
     }
 }

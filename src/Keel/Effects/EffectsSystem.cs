@@ -9,10 +9,14 @@ namespace Keel.Effects;
 /// </summary>
 public sealed class EffectsSystem : IEngineSystem, IDisposable
 {
-    private readonly InsertionOrderedSet<ParticleSystem> _systems = new();
-    private readonly InsertionOrderedSet<TrailRenderer> _trails = new();
-    private readonly List<ParticleSystem> _systemScratch = new();
-    private readonly List<TrailRenderer> _trailScratch = new();
+    // Room for a level's effects from the start: pooled effects enabled for the first time mid-race
+    // would otherwise grow these lists then (a few hundred systems in a six-boat race).
+    private const int InitialCapacity = 512;
+
+    private readonly InsertionOrderedSet<ParticleSystem> _systems = new(capacity: InitialCapacity);
+    private readonly InsertionOrderedSet<TrailRenderer> _trails = new(capacity: InitialCapacity / 4);
+    private readonly List<ParticleSystem> _systemScratch = new(InitialCapacity);
+    private readonly List<TrailRenderer> _trailScratch = new(InitialCapacity / 4);
     private uint _seeds;
 
     public int ParticleSystemCount => _systems.Count;

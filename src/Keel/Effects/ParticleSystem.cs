@@ -47,12 +47,17 @@ public sealed class ParticleSystem : Component
     private int[] _burstsFired = Array.Empty<int>();
     private readonly GameRandom _random = new();
     private bool _seeded;
-    private List<IParticleSystemStoppedHandler>? _handlers;
+    // Made with the system, so its first stop (often mid-race, for a pooled effect) allocates nothing.
+    private readonly List<IParticleSystemStoppedHandler> _handlers = new(2);
     private UIParticles? _canvasRenderer;
 
     // Per-update constants shared by every particle of the pass.
     private Vector3 _stepGravity;
     private Vector3 _stepLifetimeVelocity;
+
+    // Size and colour over life are only drawn: they are brought up to date when the particles are read,
+    // so a headless run, which never draws, does not evaluate the curves and gradients every frame.
+    private bool _looksStale;
 
     private enum PlayState { Stopped, Playing, Paused }
 
@@ -91,7 +96,14 @@ public sealed class ParticleSystem : Component
     public float PlaybackTime => _time;
 
     /// <summary>The living particles, in no particular order.</summary>
-    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            if (_looksStale) RefreshLooks();
+            return _particles.AsSpan(0, _count);
+        }
+    }
 
     /// <summary>Turns particle positions into world positions.</summary>
     public Matrix4x4 SimulationToWorld =>
@@ -356,15 +368,28 @@ public sealed class ParticleSystem : Component
             if (speed > limit.Limit && speed > 0f)
                 p.Velocity *= 1f + (limit.Limit / speed - 1f) * limit.Dampen;
         }
-        float t = p.NormalizedAge;
         var extra = _stepLifetimeVelocity;
         if (VelocityOverLifetime.Enabled && VelocityOverLifetime.SpeedModifier.Length > 0)
-            extra *= VelocityOverLifetime.SpeedModifier.Evaluate(t);
+            extra *= VelocityOverLifetime.SpeedModifier.Evaluate(p.NormalizedAge);
         p.TotalVelocity = p.Velocity + extra;
         p.Position += p.TotalVelocity * dt;
         if (RotationOverLifetime.Enabled) p.Rotation += p.AngularVelocity * dt;
-        p.Size = SizeOverLifetime.Enabled ? p.StartSize * SizeOverLifetime.Size.Evaluate(t) : p.StartSize;
-        p.Color = ColorOverLifetime.Enabled ? p.StartColor * ColorOverLifetime.Color.Evaluate(t) : p.StartColor;
+        _looksStale = true;
+    }
+
+    private void RefreshLooks()
+    {
+        _looksStale = false;
+        bool size = SizeOverLifetime.Enabled;
+        bool color = ColorOverLifetime.Enabled;
+        var particles = _particles.AsSpan(0, _count);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref var p = ref particles[i];
+            float t = p.NormalizedAge;
+            p.Size = size ? p.StartSize * SizeOverLifetime.Size.Evaluate(t) : p.StartSize;
+            p.Color = color ? p.StartColor * ColorOverLifetime.Color.Evaluate(t) : p.StartColor;
+        }
     }
 
     private void Emit(float dt)
@@ -537,8 +562,7 @@ public sealed class ParticleSystem : Component
         }
         else
         {
-            p.Color = ColorOverLifetime.Enabled ? p.StartColor * ColorOverLifetime.Color.Evaluate(0f) : p.StartColor;
-            p.Size = SizeOverLifetime.Enabled ? p.StartSize * SizeOverLifetime.Size.Evaluate(0f) : p.StartSize;
+            _looksStale = true;
         }
         return true;
     }
@@ -569,7 +593,7 @@ public sealed class ParticleSystem : Component
     private void NotifyStopped()
     {
         Stopped?.Invoke(this);
-        var handlers = _handlers ??= new List<IParticleSystemStoppedHandler>();
+        var handlers = _handlers;
         handlers.Clear();
         GameObject.GetComponents(handlers);
         foreach (var handler in handlers)

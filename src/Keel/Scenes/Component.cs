@@ -23,7 +23,8 @@ public abstract class Component
     internal bool StartQueued;
     internal readonly int[] LoopSlots = { -1, -1, -1 };
 
-    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    // The throw lives in its own method so this getter, read everywhere every frame, stays small enough to inline.
+    public GameObject GameObject => _gameObject ?? ThrowNotAttached();
     public Transform Transform => GameObject.Transform;
     public string Name => GameObject.Name;
     public bool IsDestroyed { get; private set; }
@@ -135,4 +136,7 @@ public abstract class Component
     internal bool IsAttached => _gameObject != null;
 
     internal void MarkDestroyed() => IsDestroyed = true;
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private GameObject ThrowNotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 }

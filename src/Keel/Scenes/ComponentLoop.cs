@@ -86,9 +86,10 @@ internal sealed class ComponentLoop(LoopKind kind)
     {
         if (Keel.Diagnostics.FrameProfiler.TimingComponents)
         {
+            long startBytes = Keel.Diagnostics.FrameProfiler.BeginComponentBytes();
             long start = Keel.Diagnostics.FrameProfiler.BeginComponent();
             InvokeHook(c);
-            Keel.Diagnostics.FrameProfiler.EndComponent(c.GetType(), start);
+            Keel.Diagnostics.FrameProfiler.EndComponent(c.GetType(), start, startBytes);
             return;
         }
         InvokeHook(c);

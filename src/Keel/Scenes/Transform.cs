@@ -33,6 +33,12 @@ public sealed class Transform
     /// <summary>Changes whenever this transform or one of its ancestors moves; lets caches notice.</summary>
     public int Version => _parent == null ? _version : _version + _parent.Version;
 
+    /// <summary>
+    /// Changes whenever any transform moves or changes parent: a cache that depends on several transforms
+    /// knows without asking each of them that none has moved since it last looked.
+    /// </summary>
+    internal static int MoveCount { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -201,6 +207,7 @@ public sealed class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        MoveCount++;
     }
 
     private static Vector3 SafeDivide(Vector3 a, Vector3 b) => new(
@@ -211,6 +218,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         _version++;
+        MoveCount++;
         if (_dirty) return;
         _dirty = true;
         foreach (var child in _children) child.MarkDirty();

@@ -29,6 +29,11 @@ public sealed class Spline : Component
     private int _shapeVersion;
     private int _version;
 
+    // Any spline's edit, connection joined or left: with Transform.MoveCount, what a cached world curve was last checked against.
+    private static int _editCount;
+    private int _checkedMoves;
+    private int _checkedEdits;
+
     /// <summary>Joins the last control point back to the first.</summary>
     public bool IsClosed
     {
@@ -179,6 +184,7 @@ public sealed class Spline : Component
         _localDirty = true;
         _worldDirty = true;
         _shapeVersion++;
+        _editCount++;
     }
 
     // ---- queries (world space) --------------------------------------------------------------
@@ -249,9 +255,14 @@ public sealed class Spline : Component
     internal void OnJoinedConnection(SplineControlPoint point)
     {
         if (!_connected.Contains(point)) _connected.Add(point);
+        _editCount++;
     }
 
-    internal void OnLeftConnection(SplineControlPoint point) => _connected.Remove(point);
+    internal void OnLeftConnection(SplineControlPoint point)
+    {
+        _connected.Remove(point);
+        _editCount++;
+    }
 
     /// <summary>Current world pose of a control point as a connection compares it.</summary>
     internal void ReadConnectionPose(SplineControlPoint point, out Vector3 position, out Vector3 up, out Vector3 heading)
@@ -325,8 +336,13 @@ public sealed class Spline : Component
 
     private void EnsureWorld()
     {
+        // Queries come by the hundred a frame (boats, bots, the camera): while no transform anywhere has moved
+        // and no spline was edited or joined since the last look, neither this curve nor a connected one changed.
+        if (!_worldDirty && _checkedMoves == Transform.MoveCount && _checkedEdits == _editCount) return;
         if (_connected.Count > 0) PollConnectedSplines();
         RefreshWorld();
+        _checkedMoves = Transform.MoveCount;
+        _checkedEdits = _editCount;
     }
 
     /// <summary>Rebuilds this spline's world curve if needed, without looking at its connections first.</summary>

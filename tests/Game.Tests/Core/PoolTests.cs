@@ -153,6 +153,37 @@ public class PoolTests
         Assert.Equal(warns ? 1 : 0, log.Warnings.Count);
     }
 
+    /// <summary>
+    /// Effects prewarmed at a level's load are first used in the middle of a race: handing them out, playing
+    /// them to their stop and taking them back must then allocate nothing (no list of the pool, of the
+    /// effects system or of a system's stop handlers growing on first use). Another template's round warms
+    /// the code first, so only first-use growth is measured.
+    /// </summary>
+    [Fact]
+    public void Prewarmed_effects_are_used_the_first_time_without_allocating()
+    {
+        const int Copies = 12;
+        var warm = BurstEffectTemplate(ParticleStopAction.Callback);
+        var measured = BurstEffectTemplate(ParticleStopAction.Callback);
+        PoolableVFX.Prewarm(warm, Copies);
+        PoolableVFX.Prewarm(measured, Copies);
+        var spawned = new PoolableVFX[Copies];
+        PlayAllAndWait(warm, spawned);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        PlayAllAndWait(measured, spawned);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(Copies, PoolManager.GetPool(measured)!.inactiveObjects.Count);
+    }
+
+    private static void PlayAllAndWait(PoolableVFX template, PoolableVFX[] spawned)
+    {
+        for (int i = 0; i < spawned.Length; i++) spawned[i] = PoolableVFX.Create(template)!;
+        for (int i = 0; i < spawned.Length; i++) RunFramesWhileActive(spawned[i]);
+    }
+
     /// <summary>A template whose particle system fires one short burst on enabling and then finishes.</summary>
     private static PoolableVFX BurstEffectTemplate(ParticleStopAction stopAction)
     {

@@ -22,7 +22,15 @@ public sealed class AnalyticsTests : IDisposable
         _world.Dispose();
     }
 
-    private string JournalPath => Path.Combine(_world.DataFolder, QuenorEventJournal.FileName);
+    // The journal writes off the main thread: every look at the file first waits for the lines under way.
+    private string JournalPath
+    {
+        get
+        {
+            Assert.True(QuenorEventJournal.Flush(), "the journal's lines did not reach the file");
+            return Path.Combine(_world.DataFolder, QuenorEventJournal.FileName);
+        }
+    }
 
     private List<JsonObject> Journal() =>
         File.Exists(JournalPath) ? File.ReadAllLines(JournalPath).Select(line => JsonNode.Parse(line)!.AsObject()).ToList() : [];
@@ -360,6 +368,7 @@ public sealed class AnalyticsTests : IDisposable
         _world.StartGame();
         Quenor.SendEvent("a", "");
         Quenor.SendEvent("b", "");
+        Assert.True(QuenorEventJournal.Flush());
 
         Assert.True(QuenorManager.initialized);
         Assert.Single(_log.Warnings, w => w.Contains("event journal", StringComparison.Ordinal));

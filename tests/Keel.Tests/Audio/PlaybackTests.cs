@@ -367,16 +367,25 @@ public class PlaybackTests
         Assert.Equal(Time.UnscaledTime, AudioEngine.DspTime, 6);
     }
 
-    [Fact]
-    public void Scheduled_playback_follows_the_frame_clock_in_a_headless_run()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the game's headless run: voices advance without samples
+    public void Scheduled_playback_follows_the_frame_clock_in_a_headless_run(bool mixSamples)
     {
+        AudioEngine.InstallNullOutput().MixSamples = mixSamples;
         var source = Source(Constant(0.5f, Rate / 2));
         source.PlayScheduled(0.5);
         source.SetScheduledEndTime(0.75);
+        var shot = Source(Constant(0.5f, Rate / 4), "shot");
+        shot.Pitch = 0.5f;
+        shot.Play();
 
         Engine.RunFrames(29);
         Assert.True(source.IsPlaying);   // still waiting at 29/60 s
-        Engine.RunFrames(15);
+        Assert.True(shot.IsPlaying);     // a quarter second at half speed lasts half a second
+        Engine.RunFrames(2);
+        Assert.False(shot.IsPlaying);
+        Engine.RunFrames(13);
         Assert.True(source.IsPlaying);   // sounding at 44/60 s
         Engine.RunFrames(2);
         Assert.False(source.IsPlaying);  // ended at 0.75 s
@@ -394,8 +403,11 @@ public class PlaybackTests
         Engine.RunFrames(10);
         Assert.Equal(20 * 800, AudioEngine.DspFrame);
         Assert.True(source.IsPlaying);
+        AudioEngine.InstallNullOutput().MixSamples = false;
 
         AudioRig.Reset();
+
+        Assert.True(AudioEngine.InstallNullOutput().MixSamples); // a new engine mixes again
 
         Assert.Equal(0, AudioEngine.DspFrame);
         Assert.False(source.IsPlaying);

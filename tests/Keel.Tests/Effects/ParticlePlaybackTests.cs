@@ -217,6 +217,12 @@ public class ParticlePlaybackTests
         Assert.Equal(0.5f, p.Color.B, 3);
         Assert.Equal(0.5f, p.Color.A, 3);
         Assert.Equal(1f, p.Size, 3);
+
+        // The looks are brought up to date on reading, so a second read after more frames sees them move on.
+        Engine.RunFrames(15);
+        p = _ps.Particles[0];
+        Assert.Equal(0.25f, p.Color.R, 3);
+        Assert.Equal(0.5f, p.Size, 3);
     }
 
     [Theory]

@@ -100,6 +100,25 @@ public class SplineConnectionTests
         Near(new Vector3(8, 0, 20), a.GetControlPointWorldPosition(2), 1e-3f);
     }
 
+    /// <summary>
+    /// A curve queried a moment ago answers from its cache until something moves: the partner's move, or a
+    /// move of this spline's parent, must reach the very next query of this spline, asked first.
+    /// </summary>
+    [Fact]
+    public void A_curve_just_queried_sees_its_partner_or_its_parent_move_at_the_next_query()
+    {
+        var (a, b, _) = JoinedPair(position: true, rotation: false);
+        var parent = new GameObject("parent");
+        Near(new Vector3(3, 0, 20), a.EvaluatePosition(1f), 1e-3f);
+
+        b.Transform.Position += new Vector3(5, 0, 0);
+        Near(new Vector3(8, 0, 20), a.EvaluatePosition(1f), 1e-3f);
+
+        a.Transform.SetParent(parent.Transform);
+        parent.Transform.Position = new Vector3(0, 4, 0);
+        Near(new Vector3(0, 4, 0), a.EvaluatePosition(0f), 1e-3f);
+    }
+
     [Fact]
     public void A_transform_move_reaches_the_partner_by_the_end_of_the_frame_without_queries()
     {
