@@ -67,6 +67,29 @@ public class GameSoundsTests
         Assert.DoesNotContain(visual.waterSource, AudioManager.Instance!.audioSources);
     }
 
+    /// <summary>The level's load makes the pooled sources, so the race's busiest moment plays without building one mid-frame.</summary>
+    [Fact]
+    public void A_loaded_level_has_its_sources_ready_and_a_dozen_sounds_at_once_make_none()
+    {
+        var manager = AudioManager.Instance!;
+        int made = manager.audioSources3D.Count;
+        Assert.True(made >= 12, $"only {made} 3D sources after the load");
+        Assert.True(manager.audioSources.Count >= 2, $"only {manager.audioSources.Count} 2D sources after the load");
+        // Twelve different effects, so no effect's own limit hands back a source it already plays.
+        var effects = Library.sfxMap.Values.Where(e => e.clips.Length > 0).Take(12).ToList();
+        Assert.Equal(12, effects.Count);
+
+        foreach (var effect in effects)
+        {
+            var source = manager.GetFreeAudioSource3D(effect)!;
+            source.Clip = effect.clips[0];
+            source.Play();
+        }
+
+        Assert.Equal(made, manager.audioSources3D.Count);
+        Assert.Equal(12, manager.audioSources3D.Count(s => s.IsPlaying));
+    }
+
     [Fact]
     public void The_pause_popup_muffles_and_sinks_the_music_while_open_and_lifts_both_when_closed()
     {
