@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Keel.Rendering;
 
@@ -45,6 +46,8 @@ public sealed class Mesh
     }
 
     /// <summary>Area-weighted vertex normals of a triangle list (up where no triangle touches a vertex), as a new array.</summary>
+    // Called at load time, too rarely for tiering to optimise it: compiled fully from the start.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Vector3[] AreaWeightedNormals(Vector3[] vertices, int[] indices)
     {
         var normals = new Vector3[vertices.Length];

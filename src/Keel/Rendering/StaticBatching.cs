@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Keel.Physics;
 using Keel.Scenes;
 using Keel.Splines;
@@ -65,7 +66,8 @@ public static class StaticBatching
         }
         var batches = new List<MeshRenderer>();
         var toParent = parent.WorldToLocal;
-        foreach (var group in groups) Build(group, toParent, parent, name, batches);
+        var builder = new BatchMeshBuilder();
+        foreach (var group in groups) Build(group, builder, toParent, parent, name, batches);
         return batches;
     }
 
@@ -88,9 +90,8 @@ public static class StaticBatching
         return created;
     }
 
-    private static void Build(BatchGroup group, in Matrix4x4 toParent, Transform parent, string name, List<MeshRenderer> batches)
+    private static void Build(BatchGroup group, BatchMeshBuilder builder, in Matrix4x4 toParent, Transform parent, string name, List<MeshRenderer> batches)
     {
-        var builder = new BatchMeshBuilder();
         foreach (var source in group.Sources)
         {
             var mesh = source.Mesh!;
@@ -129,38 +130,57 @@ public static class StaticBatching
         private readonly List<Vector2> _uvs = new();
         private readonly List<Color> _colors = new();
         private readonly List<int> _indices = new();
+        // Meshes without normals of their own get the renderer's, worked out once per mesh however many objects share it.
+        private readonly Dictionary<Mesh, Vector3[]> _computedNormals = new();
         private bool _anyColors;
 
         public int VertexCount => _vertices.Count;
 
+        // Runs once per level load, too rarely for tiering to optimise it: compiled fully from the start.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Append(Mesh mesh, in Matrix4x4 toBatch)
         {
-            int start = _vertices.Count;
-            var normals = mesh.Normals.Length == mesh.VertexCount ? mesh.Normals : Mesh.AreaWeightedNormals(mesh.Vertices, mesh.Indices);
+            int start = _vertices.Count, count = mesh.VertexCount;
+            var vertices = mesh.Vertices;
+            var normals = mesh.Normals.Length == count ? mesh.Normals : NormalsOf(mesh);
+            var uvs = mesh.Uvs.Length == count ? mesh.Uvs : null;
+            var colors = mesh.Colors.Length == count ? mesh.Colors : null;
             // Normals go through the inverse transpose, so a squashed object keeps them at right angles to its faces.
             var normalMatrix = Matrix4x4.Invert(toBatch, out var inverse) ? Matrix4x4.Transpose(inverse) : toBatch;
-            bool hasUvs = mesh.Uvs.Length == mesh.VertexCount, hasColors = mesh.Colors.Length == mesh.VertexCount;
-            _anyColors |= hasColors;
-            for (int i = 0; i < mesh.VertexCount; i++)
+            _anyColors |= colors != null;
+            _vertices.EnsureCapacity(start + count);
+            _normals.EnsureCapacity(start + count);
+            _uvs.EnsureCapacity(start + count);
+            _colors.EnsureCapacity(start + count);
+            for (int i = 0; i < count; i++)
             {
-                _vertices.Add(Vector3.Transform(mesh.Vertices[i], toBatch));
+                _vertices.Add(Vector3.Transform(vertices[i], toBatch));
                 var n = Vector3.TransformNormal(normals[i], normalMatrix);
                 _normals.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY);
-                _uvs.Add(hasUvs ? mesh.Uvs[i] : Vector2.Zero);
-                _colors.Add(hasColors ? mesh.Colors[i] : Color.White);
+                _uvs.Add(uvs != null ? uvs[i] : Vector2.Zero);
+                _colors.Add(colors != null ? colors[i] : Color.White);
             }
             var indices = mesh.Indices;
             int usable = indices.Length - indices.Length % 3;
+            _indices.EnsureCapacity(_indices.Count + usable);
             for (int i = 0; i < usable; i++) _indices.Add(start + indices[i]);
         }
 
+        private Vector3[] NormalsOf(Mesh mesh)
+        {
+            if (!_computedNormals.TryGetValue(mesh, out var normals))
+                _computedNormals[mesh] = normals = Mesh.AreaWeightedNormals(mesh.Vertices, mesh.Indices);
+            return normals;
+        }
+
+        // Each setter works out the bounds again from the vertices: they go in last, so that happens once.
         public Mesh ToMesh(string name) => new(name)
         {
-            Vertices = _vertices.ToArray(),
             Normals = _normals.ToArray(),
             Uvs = _uvs.ToArray(),
             Colors = _anyColors ? _colors.ToArray() : Array.Empty<Color>(),
             Indices = _indices.ToArray(),
+            Vertices = _vertices.ToArray(),
         };
 
         public void Clear()
