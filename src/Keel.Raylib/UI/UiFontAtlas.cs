@@ -77,7 +77,9 @@ internal sealed unsafe class UiFontAtlas
         var font = _fonts[s];
         var rec = font.Recs[g];
         var info = font.Glyphs[g];
-        int pad = font.GlyphPadding;
+        // One texel of the atlas's padding is enough for the bilinear edge; the rest is empty and would
+        // only cost blended pixels, nine times over for an outlined label.
+        int pad = Math.Min(font.GlyphPadding, 1);
         float toEm = 1f / _emScale[s];
         texture = font.Texture;
         source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
