@@ -77,9 +77,11 @@ internal sealed unsafe class UiFontAtlas
         var font = _fonts[s];
         var rec = font.Recs[g];
         var info = font.Glyphs[g];
-        // One texel of the atlas's padding is enough for the bilinear edge; the rest is empty and would
-        // only cost blended pixels, nine times over for an outlined label.
-        int pad = Math.Min(font.GlyphPadding, 1);
+        // The padding is empty but for the glyph's blur in the coarser mip levels a minified glyph samples:
+        // keep as much as two screen pixels reach (all of it for small text, two texels for large), since every
+        // texel of it costs blended pixels, nine times over for an outlined label.
+        float texelsPerPixel = _emScale[s] / MathF.Max(pixelSize, 1e-3f);
+        int pad = Math.Clamp((int)MathF.Ceiling(2f * texelsPerPixel), 1, font.GlyphPadding);
         float toEm = 1f / _emScale[s];
         texture = font.Texture;
         source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
