@@ -223,7 +223,7 @@ public sealed class RaylibRenderer : IRenderSystem
             SetFrameUniforms(camera);
             Rlgl.DisableColorBlend();
             foreach (ref readonly var item in _queue.Opaque) Draw(item);
-            if (sky != null) _sky.Draw(camera, sky, width, height);
+            if (sky != null) _sky.Draw(camera, sky);
             if (!_queue.Transparent.IsEmpty)
             {
                 Rlgl.EnableColorBlend();

@@ -136,23 +136,27 @@ internal static class ShaderSources
         """;
 
     // The sky is a screen-covering quad given directly in clip space, placed just short of the far
-    // plane: drawn after the opaque items with the depth test on, it shades only uncovered pixels.
+    // plane: drawn after the opaque items with the depth test on, it shades only uncovered pixels. The
+    // view direction is linear across the screen, so the vertices hand it over and each pixel only
+    // normalises it (a software rasteriser pays for every instruction a pixel runs).
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
+        // The view direction through a point of the screen is forward + ndc.x * right + ndc.y * up.
+        uniform vec3 viewRight;
+        uniform vec3 viewUp;
+        uniform vec3 viewForward;
+        out vec3 viewDirection;
         void main()
         {
+            viewDirection = viewForward + vertexPosition.x * viewRight + vertexPosition.y * viewUp;
             gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
         }
         """;
 
     public const string SkyFragment = """
         #version 330
-        uniform vec2 resolution;
-        // The view direction through a pixel is forward + ndc.x * right + ndc.y * up.
-        uniform vec3 viewRight;
-        uniform vec3 viewUp;
-        uniform vec3 viewForward;
+        in vec3 viewDirection;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 skyBottom;
@@ -164,16 +168,19 @@ internal static class ShaderSources
 
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
-            vec3 dir = normalize(viewForward + ndc.x * viewRight + ndc.y * viewUp);
+            vec3 dir = normalize(viewDirection);
             float e = dir.y;
             float k = pow(min(abs(e), 1.0), softness);
-            vec3 c = e >= 0.0 ? mix(skyHorizon, skyTop, k) : mix(skyHorizon, skyBottom, k);
+            vec3 c = mix(skyHorizon, e >= 0.0 ? skyTop : skyBottom, k);
         #ifndef _LOWQUALITY
             float s = max(dot(dir, -sunDirection), 0.0);
-            c += sunColor * (smoothstep(0.9993, 0.9998, s) * 0.8 + pow(s, 24.0) * 0.2 + pow(s, 3.0) * 0.06);
-            // A little noise hides the banding of a smooth 8-bit gradient.
-            float noise = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
+            // Whole powers by multiplying: cheaper than pow's logarithm and exponent.
+            float s2 = s * s;
+            float s8 = s2 * s2;
+            s8 *= s8;
+            c += sunColor * (smoothstep(0.9993, 0.9998, s) * 0.8 + s8 * s8 * s8 * 0.2 + s2 * s * 0.06);
+            // A little noise hides the banding of a smooth 8-bit gradient (interleaved gradient noise: no sine).
+            float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
             c += (noise - 0.5) / 255.0;
         #endif
             finalColor = vec4(c, 1.0);

@@ -10,9 +10,9 @@ namespace Keel.Raylib;
 /// </summary>
 internal sealed class SkyPass
 {
-    private const int Resolution = 0, Right = 1, Up = 2, Forward = 3, Top = 4, Horizon = 5, Bottom = 6, Softness = 7, SunDirection = 8, SunColor = 9;
+    private const int Right = 0, Up = 1, Forward = 2, Top = 3, Horizon = 4, Bottom = 5, Softness = 6, SunDirection = 7, SunColor = 8;
     private static readonly string[] Uniforms =
-        ["resolution", "viewRight", "viewUp", "viewForward", "skyTop", "skyHorizon", "skyBottom", "softness", "sunDirection", "sunColor"];
+        ["viewRight", "viewUp", "viewForward", "skyTop", "skyHorizon", "skyBottom", "softness", "sunDirection", "sunColor"];
 
     private readonly ShaderVariants _variants;
     private ShaderProgram _shader;
@@ -30,8 +30,8 @@ internal sealed class SkyPass
 
     public bool IsAvailable => _shader.IsValid;
 
-    /// <summary>Call inside the 3D pass, after the opaque items; the size is the target's in pixels.</summary>
-    public void Draw(Camera camera, SkyGradient sky, int width, int height)
+    /// <summary>Call inside the 3D pass, after the opaque items.</summary>
+    public void Draw(Camera camera, SkyGradient sky)
     {
         var variant = _variants.Current;
         if (!ReferenceEquals(variant, _shader) && variant.IsValid)
@@ -41,7 +41,6 @@ internal sealed class SkyPass
         }
         var t = camera.Transform;
         float halfHeight = camera.Orthographic ? 0f : MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
-        _shader.Set(_shader.Slots[Resolution], new Vector2(width, height));
         _shader.Set(_shader.Slots[Right], t.Right * (halfHeight * camera.Aspect));
         _shader.Set(_shader.Slots[Up], t.Up * halfHeight);
         _shader.Set(_shader.Slots[Forward], t.Forward);

@@ -92,7 +92,7 @@ public class WindowTests
 
     /// <summary>
     /// The same moment of the same race at both quality levels: the HUD is drawn alike, while low quality draws a
-    /// softer world (three quarters of the pixels stretched, light per vertex, no highlights) under a nearer fog.
+    /// softer world (two thirds of the width and height stretched, light per vertex, no highlights) under a nearer fog.
     /// </summary>
     [Fact]
     public async Task Low_and_high_quality_draw_the_same_race_differently_and_the_hud_alike()

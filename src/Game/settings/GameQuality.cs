@@ -33,11 +33,15 @@ public static class GameQuality
     /// </summary>
     public static bool applyFramerateChoice = true;
 
-    /// <summary>The project's two levels. Low trades what a player barely misses for frame time.</summary>
+    /// <summary>
+    /// The project's two levels. Low trades what a player barely misses for frame time: on a software renderer the
+    /// stretch to the window costs about as much as a sky pass, so low draws two thirds of the width and height
+    /// (0.75 saved little beyond paying for it) and stops drawing at 140 m, hidden by the fog.
+    /// </summary>
     public static readonly QualityLevel LowQuality = new("Low")
     {
-        RenderScale = 0.75f,
-        DrawDistance = 170f,
+        RenderScale = 0.67f,
+        DrawDistance = 140f,
         FogDistanceScale = 0.7f,
         ParticleRate = 0.5f,
         TrailSpacingScale = 2f,

@@ -77,7 +77,11 @@ internal sealed unsafe class UiFontAtlas
         var font = _fonts[s];
         var rec = font.Recs[g];
         var info = font.Glyphs[g];
-        int pad = font.GlyphPadding;
+        // The padding is empty but for the glyph's blur in the coarser mip levels a minified glyph samples:
+        // keep as much as two screen pixels reach (all of it for small text, two texels for large), since every
+        // texel of it costs blended pixels, nine times over for an outlined label.
+        float texelsPerPixel = _emScale[s] / MathF.Max(pixelSize, 1e-3f);
+        int pad = Math.Clamp((int)MathF.Ceiling(2f * texelsPerPixel), 1, font.GlyphPadding);
         float toEm = 1f / _emScale[s];
         texture = font.Texture;
         source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
