@@ -171,6 +171,7 @@ public sealed class RaylibRenderer : IRenderSystem
         {
             Raylib_cs.Raylib.EndTextureMode();
         }
+        if (GlFramebufferBlit.StretchToWindow(_scaledTarget.Id, w, h, width, height)) return;
         // Render textures are stored bottom row first: a negative source height turns them upright.
         var source = new Rectangle(0, 0, w, -h);
         var destination = new Rectangle(0, 0, width, height);
