@@ -89,8 +89,10 @@ public static class Segments
 
         const double line = 30;
         part.Prop("props/finish_gate", "Finish gate", line, 0);
-        part.Add(J.Obj("Finish line", part.At(line, 0, 1.5), layer: "Finish", components: J.Arr(
-            J.C("BoxCollider", new JsonObject { ["size"] = J.V(10.5, 5, 1.2), ["isTrigger"] = true }))));
+        // The line reaches 3 m under the water: a hull that stopped against something dives up to 1.6 m when it
+        // gets going again, and one crossing the line then passed under a box that ended 1 m down.
+        part.Add(J.Obj("Finish line", part.At(line, 0, 0.5), layer: "Finish", components: J.Arr(
+            J.C("BoxCollider", new JsonObject { ["size"] = J.V(10.5, 7, 1.2), ["isTrigger"] = true }))));
         part.Add(J.Obj("Finish stripe", part.At(line, 0, 0.02), scale: J.V(9, 0.04, 2), components: J.Arr(
             J.Renderer("primitive:box", "materials/checker"))));
         part.KeepClear(line - 5, line + 5);
