@@ -29,11 +29,15 @@ namespace QuenorSpace
 
         public static void SaveGDPRConsent(bool GDPRConsent) => gdprConsent = GDPRConsent;
 
-        /// <summary>Makes sure the popup exists and shows it while consent is missing; the ads layer calls this each frame it waits.</summary>
+        /// <summary>
+        /// While consent is missing, makes sure the popup exists and shows it; the ads layer calls this each frame it
+        /// waits. A player who accepted in an earlier run gets no hidden popup built at every start.
+        /// </summary>
         public static void init()
         {
+            if (gdprConsent) return;
             GdprPopup.getInstance();
-            if (!gdprConsent) GdprPopup.ShowPopup();
+            GdprPopup.ShowPopup();
         }
 
         public static void Initialization() => init();

@@ -106,7 +106,7 @@ public sealed class ConsentTests : IDisposable
         Assert.Equal(1, KeyValueStore.Current.GetInt(GdprManager.ConsentKey));
         GdprManager.init();
         Engine.RunFrame();
-        Assert.False(GdprPopup.instance!.IsShown);
+        Assert.False(GdprPopup.instance?.IsShown ?? false);
 
         // Opened by hand after acceptance, it shows the close window, and close hides it.
         Quenor.ShowGDPRPopup();

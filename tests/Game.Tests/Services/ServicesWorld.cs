@@ -127,11 +127,18 @@ public sealed class ServicesWorld : IDisposable
 
     public void Dispose()
     {
-        QuenorServices.Reset();
-        KeyValueStore.Current = null;
-        if (Host != null) Task.Run(() => Host.StopAsync()).GetAwaiter().GetResult();
-        DataPaths.ContentFolder = _previousContent;
-        DataPaths.SetDataFolder(Path.Combine(Path.GetTempPath(), "wakeline-game-tests-data"));
-        _root.Dispose();
+        try
+        {
+            QuenorServices.Reset();
+            KeyValueStore.Current = null;
+            if (Host != null) Task.Run(() => Host.StopAsync()).GetAwaiter().GetResult();
+        }
+        finally
+        {
+            // A failed test must not leave the next ones reading this world's content folder.
+            DataPaths.ContentFolder = _previousContent;
+            DataPaths.SetDataFolder(Path.Combine(Path.GetTempPath(), "wakeline-game-tests-data"));
+            _root.Dispose();
+        }
     }
 }
