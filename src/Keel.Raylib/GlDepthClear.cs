@@ -1,10 +1,8 @@
-using System.Runtime.InteropServices;
-
 namespace Keel.Raylib;
 
 /// <summary>
 /// Clears only the depth buffer, which raylib's API cannot do (it clears colour and depth together).
-/// raylib's GL loader keeps its function pointers in exported globals; glClear is read from there.
+/// glClear is read from raylib's GL loader (<see cref="GlLoader"/>).
 /// Where the native library does not export it, callers fall back to a full clear or share depth.
 /// </summary>
 internal static unsafe class GlDepthClear
@@ -33,8 +31,6 @@ internal static unsafe class GlDepthClear
     private static void Resolve()
     {
         _resolved = true;
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var library)) return;
-        if (!NativeLibrary.TryGetExport(library, "glad_glClear", out var slot) || slot == IntPtr.Zero) return;
-        _glClear = (delegate* unmanaged<uint, void>)*(IntPtr*)slot;
+        _glClear = (delegate* unmanaged<uint, void>)GlLoader.Function("glad_glClear");
     }
 }

@@ -1,12 +1,10 @@
-using System.Runtime.InteropServices;
-
 namespace Keel.Raylib;
 
 /// <summary>
 /// Stretches a render texture's framebuffer over the window with one framebuffer blit. On a software renderer
 /// that is a scaled copy, where drawing a textured quad over the window shades every pixel through the batch's
 /// program and cost about as much as the smaller target saved. raylib's own blit filters nearest only, so the
-/// function is read from raylib's GL loader, as <see cref="GlDepthClear"/> does; callers draw the quad where it
+/// function is read from raylib's GL loader (<see cref="GlLoader"/>); callers draw the quad where it
 /// is not exported.
 /// </summary>
 internal static unsafe class GlFramebufferBlit
@@ -37,10 +35,7 @@ internal static unsafe class GlFramebufferBlit
     private static void Resolve()
     {
         _resolved = true;
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var library)) return;
-        if (NativeLibrary.TryGetExport(library, "glad_glBlitFramebuffer", out var blit) && blit != IntPtr.Zero)
-            _glBlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)*(IntPtr*)blit;
-        if (NativeLibrary.TryGetExport(library, "glad_glBindFramebuffer", out var bind) && bind != IntPtr.Zero)
-            _glBindFramebuffer = (delegate* unmanaged<uint, uint, void>)*(IntPtr*)bind;
+        _glBlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GlLoader.Function("glad_glBlitFramebuffer");
+        _glBindFramebuffer = (delegate* unmanaged<uint, uint, void>)GlLoader.Function("glad_glBindFramebuffer");
     }
 }

@@ -16,7 +16,7 @@ internal static unsafe class GlInfo
     /// <summary>"vendor renderer", e.g. "Mesa llvmpipe (LLVM 15.0.6, 256 bits)"; null when it cannot be read.</summary>
     public static string? DeviceName()
     {
-        var getString = (delegate* unmanaged<uint, byte*>)GlFunction("glad_glGetString");
+        var getString = (delegate* unmanaged<uint, byte*>)GlLoader.Function("glad_glGetString");
         if (getString == null) return null;
         string? vendor = Marshal.PtrToStringUTF8((IntPtr)getString(GlVendor));
         string? renderer = Marshal.PtrToStringUTF8((IntPtr)getString(GlRenderer));
@@ -30,7 +30,7 @@ internal static unsafe class GlInfo
     public static int GraphicsMemoryMb(out string? source)
     {
         source = null;
-        var getIntegerv = (delegate* unmanaged<uint, int*, void>)GlFunction("glad_glGetIntegerv");
+        var getIntegerv = (delegate* unmanaged<uint, int*, void>)GlLoader.Function("glad_glGetIntegerv");
         if (getIntegerv != null)
         {
             if (HasGlExtension("GL_NVX_gpu_memory_info", getIntegerv))
@@ -53,7 +53,7 @@ internal static unsafe class GlInfo
 
     private static bool HasGlExtension(string name, delegate* unmanaged<uint, int*, void> getIntegerv)
     {
-        var getStringi = (delegate* unmanaged<uint, uint, byte*>)GlFunction("glad_glGetStringi");
+        var getStringi = (delegate* unmanaged<uint, uint, byte*>)GlLoader.Function("glad_glGetStringi");
         if (getStringi == null) return false;
         int count = 0;
         getIntegerv(GlNumExtensions, &count);
@@ -81,13 +81,5 @@ internal static unsafe class GlInfo
         if (query == null) return 0;
         uint megabytes = 0;
         return query(GlxRendererVideoMemoryMesa, &megabytes) != 0 ? (int)Math.Min(megabytes, int.MaxValue) : 0;
-    }
-
-    /// <summary>The GL function raylib's loader stored in <paramref name="export"/>, or null.</summary>
-    private static void* GlFunction(string export)
-    {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var library)) return null;
-        if (!NativeLibrary.TryGetExport(library, export, out var slot) || slot == IntPtr.Zero) return null;
-        return (void*)*(IntPtr*)slot;
     }
 }
